@@ -61,6 +61,8 @@ public sealed class Collision
 
     internal void Clear()
     {
+        // The contact points name the colliders too: the one reused message keeps none of them alive.
+        ContactBuffer[..ContactCount].Clear();
         Collider = null;
         ThisCollider = null;
         RelativeVelocity = default;

@@ -43,9 +43,6 @@ internal static class CoreConnections
         Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader = CrowdStartupResources.Startup;
         Sorvik.CrowdAnimation.Gameplay.StockAnimationAdmissionProofRegistry.ResourceLoader = CrowdStartupResources.Registry;
         Sorvik.Combat.UnitPush.Connect();
-        Sorvik.Scenery.SceneryCoffin.AttachPushProp = static (o, rb) => o.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>().rb = rb;
-        Sorvik.Scenery.Vehicles.CarDamagePhysics.AttachPushProp = static (o, rb) => o.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>().rb = rb;
-        Sorvik.Scenery.FracturableScenery.CarriesPushProp = static o => o.GetComponent<Sorvik.Combat.Bodies.DamagePushPhysics>() is not null;
         Sorvik.Scenery.Glass.GlassSceneBindings.Listen();
         Sorvik.Scenery.PropReceivers.VehicleEffects = static name => Sorvik.Weapons.EffectLibrary.Shared?.Fire(name);
     }

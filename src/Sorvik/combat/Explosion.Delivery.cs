@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Glass;
+using Sorvik.Scenery.Props;
 using Sorvik.Scenery.Vehicles;
 
 namespace Sorvik.Combat;
@@ -138,8 +139,8 @@ public sealed partial class Explosion
         }
     }
 
-    // Pane groups, billboards and three-piece signs take a patch of panels, each at its full damage. A destroyed
-    // root is no assembly.
+    // Pane groups, billboards, three-piece signs and swapping props take a patch of panels, each at its full
+    // damage. A destroyed root is no assembly.
     internal static bool IsPanelAssembly(Transform root)
     {
         if (root is null || !root)
@@ -148,7 +149,8 @@ public sealed partial class Explosion
         }
         var o = root.SceneObject;
         return o.GetComponent<SubDestructable>() is not null || o.GetComponent<DamageBillBoard>() is not null
-            || o.GetComponent<ThreePieceSign>() is not null;
+            || o.GetComponent<ThreePieceSign>() is not null || o.GetComponent<DamageSwap>() is not null
+            || o.GetComponent<DamageSwapMulti>() is not null;
     }
 
     // Each position from the last down to the second swaps with one drawn at or below it (the battle's stream).

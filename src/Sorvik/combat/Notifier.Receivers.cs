@@ -39,7 +39,8 @@ public static partial class Notifier
 
     /// <summary>
     /// Whether <paramref name="receiver"/> only reads its payload and so may share the dispatch's array (exact
-    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>).
+    /// class; the fire death flail is the one sealed class behind <see cref="IFireDeathFlail"/>). The vehicles'
+    /// readers join the list with those receivers.
     /// </summary>
     public static bool CanShareDamagePayload(TakeDamage receiver)
     {

@@ -28,11 +28,6 @@ public sealed partial class FracturableScenery
     // Layer 2 holds nothing a tabletop carries.
     private const int TabletopLayers = ~(1 << 2);
 
-    /// <summary>
-    /// Whether a furniture object carries a push-physics damage prop, which pushes its body itself. The damage
-    /// props live above scenery, so the game connects this where they are built; unconnected, none does.
-    /// </summary>
-    public static Func<SceneObject, bool>? CarriesPushProp { get; set; }
 
     // PERF: the colliders over a tabletop, reused by every furniture.
     private static readonly Collider[] tabletopScratch = new Collider[64];
@@ -72,7 +67,7 @@ public sealed partial class FracturableScenery
             return;
         }
 
-        if (pattern is { movableFurniture: true } && !(CarriesPushProp?.Invoke(SceneObject) ?? false)
+        if (pattern is { movableFurniture: true } && SceneObject.GetComponent<Props.DamagePushPhysics>() is null
             && GetComponent<Rigidbody>() is { } own && own)
         {
             own.AddForceAtPosition(Unit(direction) * MathF.Min(damage * FurniturePushPerDamage, MostFurniturePush), point, ForceMode.Impulse);

@@ -135,6 +135,6 @@ public sealed partial class SceneryCoffin
         body.Mass = SkeletonMass;
         body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
         body.ExcludeLayers |= SettleGround.InvisibleWalkable;
-        AttachPushProp?.Invoke(inside, body);
+        inside.AddComponent<Props.DamagePushPhysics>().rb = body;
     }
 }

@@ -86,13 +86,6 @@ public sealed partial class SceneryCoffin : TakeDamage
     /// <summary>Slot of the shell board whose centre is lowest: the floor.</summary>
     public int floor;
 
-    /// <summary>
-    /// Adds the push-physics damage prop that drives a revealed skeleton's body (the object, then the body it
-    /// pushes). The damage props live above scenery, so the game connects this where they are built; unconnected,
-    /// the skeleton gets its body and no prop. The prop does not push the skeleton on hits yet: its hit form comes
-    /// with the vehicle wreck props.
-    /// </summary>
-    public static Action<SceneObject, Rigidbody>? AttachPushProp { get; set; }
 
     /// <summary>
     /// One hit: damage (slot 0), hit point (1), damage direction (2) and hit part (4). The chosen board loses the

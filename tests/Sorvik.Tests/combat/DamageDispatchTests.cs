@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Scenery.Props;
 using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;

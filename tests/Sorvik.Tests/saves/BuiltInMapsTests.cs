@@ -79,23 +79,26 @@ public sealed class BuiltInMapsTests : IDisposable
         var data = terrain.TerrainData!;
         var origin = terrain.Transform.Position;
         float Ground(float x, float z) => origin.Y + data.SampleHeight(x - origin.X, z - origin.Z);
-        var props = scene.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<PropInstance>()).ToList();
+        // A prop's own parts (a lamp's glass, a rack's plates) are copies of props under it, not placements.
+        var props = scene.GetRootObjects().SelectMany(r => r.GetComponentsInChildren<PropInstance>())
+            .Where(p => p.Transform.Parent?.GetComponentInParent<PropInstance>(true) is null).ToList();
         Assert.Equal(map.Props.Count, props.Count);
         foreach (var prop in props)
         {
             var p = prop.Transform.Position;
             // Nothing floats: a base is on the ground or sunk into it, or stands on something (a road, a crate below);
-            // only a sign board hangs, from its bracket.
+            // only a sign board hangs, from its bracket, and pictures and racks from their walls.
             bool supported = p.Y < Ground(p.X, p.Z) + 0.25f || Physics.Raycast(p - Vector3.UnitY * 0.02f, -Vector3.UnitY, 0.3f)
-                || prop.Template!.Category == "hanging sign";
+                || prop.Template!.Category is "hanging sign" or "wall decor";
             Assert.True(supported, $"{name}: {prop.Template!.Name} at {p} floats above the ground");
             // Nothing is buried: a prop shows at least 5 cm above the ground, or all of its own height when it is
             // lower than that (a light set flush in the pavement).
             var bounds = prop.GetComponent<MeshRenderer>()!.Bounds;
             float showing = MathF.Min(0.05f, bounds.Max.Y - p.Y) - 0.002f;
             Assert.True(bounds.Max.Y > Ground(bounds.Center.X, bounds.Center.Z) + showing, $"{name}: {prop.Template.Name} at {p} is buried");
-            // Door leaves leave "ENV" so the navigation bake keeps their doorways open.
-            Assert.Equal(prop.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default, prop.SceneObject.Layer);
+            // Door leaves and loose bodies leave "ENV" so the navigation bake keeps their places open.
+            bool moves = prop.GetComponent<ScenerySwingDoor>() is not null || prop.Template.Receiver?.Kind == PropReceiverBlock.PushPhysics;
+            Assert.Equal(moves ? Layers.Default : Layers.Env, prop.SceneObject.Layer);
         }
     }
 

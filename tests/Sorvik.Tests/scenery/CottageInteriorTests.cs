@@ -78,7 +78,8 @@ public sealed class CottageInteriorTests
                 var prop = GenCatalog.Get(Props.Value, item.Prop);
                 var turn = DQuat.AxisAngle(DVec3.UnitY, item.Yaw - house.Yaw);
                 var origin = ToHouse(house, item.Position);
-                Assert.True(Math.Abs(origin.Y - Houses.FloorY) < 1e-6 || item.Prop == "fruit_bowl", $"{item.Prop} at {origin} is off the floor");
+                Assert.True(Math.Abs(origin.Y - Houses.FloorY) < 1e-6 || item.Prop == "fruit_bowl" || DamageProps.WallHung.Contains(item.Prop),
+                    $"{item.Prop} at {origin} is off the floor");
                 foreach (var box in prop.Colliders)
                 {
                     foreach (var corner in Samples(box))

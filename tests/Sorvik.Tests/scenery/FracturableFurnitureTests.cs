@@ -16,7 +16,6 @@ namespace Sorvik.Tests.Scenery;
 /// </summary>
 public sealed class FracturableFurnitureTests : IDisposable
 {
-    private readonly Func<SceneObject, bool>? connected = FracturableScenery.CarriesPushProp;
     private float clock;
 
     public FracturableFurnitureTests()
@@ -30,7 +29,6 @@ public sealed class FracturableFurnitureTests : IDisposable
 
     public void Dispose()
     {
-        FracturableScenery.CarriesPushProp = connected;
         Time.TimeScale = 1f;
     }
 
@@ -376,13 +374,11 @@ public sealed class FracturableFurnitureTests : IDisposable
     [InlineData(20f, true, 0f)]
     public void AMovableFurnitureIsShovedAlongTheHitUnlessAPushPropPushesIt(float damage, bool pushProp, float speed)
     {
-        // The game's own connection tells a push prop apart.
-        Assert.NotNull(FracturableScenery.CarriesPushProp);
         var table = Furniture(Table(movable: true), setup: t =>
         {
             if (pushProp)
             {
-                t.SceneObject.AddComponent<Sorvik.Combat.Bodies.DamagePushPhysics>();
+                t.SceneObject.AddComponent<Sorvik.Scenery.Props.DamagePushPhysics>();
             }
         });
         var direction = new Vector3(0f, -1f, 1f);

@@ -56,11 +56,14 @@ public sealed class PropCatalogTests : IDisposable
                         + o.GetComponentsInChildren<Sorvik.Core.ObjMaterial>().Count(m => m.ObjMat == Sorvik.Core.MaterialBase.MaterialName.Glass)
                         // and the fuel cell the wreck hangs under its body.
                         + (o.GetComponent<Sorvik.Scenery.Vehicles.VehicleCombustion>()?.fuelCell is not null ? 1 : 0),
+                    // A shelf of pieces carries a copy of each piece prop, with its boxes.
+                    PropReceiverBlock.SwapMulti => template.Colliders.Count + template.Receiver.Settings!.Value.GetProperty("pieces").GetArrayLength(),
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
-                // Door leaves leave "ENV" so the navigation bake keeps their doorways open; all else is "ENV" scenery.
-                int layer = o.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default;
+                // Door leaves and loose bodies leave "ENV" so the navigation bake keeps their places open; all else is "ENV" scenery.
+                bool moves = o.GetComponent<ScenerySwingDoor>() is not null || template.Receiver?.Kind == PropReceiverBlock.PushPhysics;
+                int layer = moves ? Layers.Default : Layers.Env;
                 Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));
                 EngineObject.DestroyImmediate(o);
             }

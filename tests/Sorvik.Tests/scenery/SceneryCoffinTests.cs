@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Scenery.Props;
 using Xunit;
 
 namespace Sorvik.Tests.Scenery;
@@ -28,17 +29,14 @@ public sealed class SceneryCoffinTests : IDisposable
     private const float LidRest = 0.24f;
 
     private readonly SettleRig rig = new();
-    private readonly Action<SceneObject, Rigidbody>? connected = SceneryCoffin.AttachPushProp;
 
     public SceneryCoffinTests()
     {
         SceneryRandom.InitState(3);
-        SceneryCoffin.AttachPushProp = (skeleton, body) => skeleton.AddComponent<DamagePushPhysics>().rb = body;
     }
 
     public void Dispose()
     {
-        SceneryCoffin.AttachPushProp = connected;
         Time.TimeScale = 1f;
         rig.Dispose();
     }

@@ -62,6 +62,7 @@ internal static class Interiors
         // armchair drawn up facing it, both clear of the walkway between the doors.
         Put(FurnitureProps.Sofa, 0.72 + Jitter(0.03), InnerHalfZ + FurnitureProps.SofaBack - 0.04, 180 + Jitter(1));
         Put(FurnitureProps.Armchair, 0.72 + Jitter(0.05), 0.88 + Jitter(0.04), Jitter(10));
+        DamagePropsPlacement.Cottage(place, house);
     }
 
     /// <summary>Half extents of the cottage's floor inside its walls.</summary>

@@ -27,6 +27,7 @@ internal static class PropCatalog
         all.AddRange(RefuseProps.All());
         all.Add(OldCar.Prop());
         all.AddRange(Vehicles.All());
+        all.AddRange(DamageProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

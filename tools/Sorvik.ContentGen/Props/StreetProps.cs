@@ -74,13 +74,13 @@ internal static class StreetProps
         Shapes.Cylinder(m, new DVec3(0, 0, 0), new DVec3(0, 0.5, 0), 0.16, 0.12, 8);
         Shapes.Cylinder(m, new DVec3(0, 0.5, 0), new DVec3(0, 4.6, 0), 0.07, 0.05, 8);
         Shapes.Cylinder(m, new DVec3(0, 4.5, 0), new DVec3(0, 4.6, 0.9), 0.04, 0.04, 6);
+        // The shade; its bulb and glass are parts of their own, put out when the lamp is shot.
         m.Paint(Metal);
         Shapes.Cylinder(m, new DVec3(0, 4.55, 0.95), new DVec3(0, 4.3, 0.95), 0.1, 0.22, 8);
-        m.Paint(Trim);
-        Shapes.Cylinder(m, new DVec3(0, 4.32, 0.95), new DVec3(0, 4.24, 0.95), 0.18, 0.16, 8);
         p.Blocker(new DVec3(-0.12, 0, -0.12), new DVec3(0.12, 4.6, 0.12));
+        p.Blocker(new DVec3(-0.22, 4.16, 0.73), new DVec3(0.22, 4.56, 1.17));
         return p.Build("lamp_post", "street", PropPalette.Of(dark: "#2c3034", metal: "#3e4448", trim: "#f2e6c0")) with
-        { Material = "Metal", Footprint = 0.4, BaseRadius = 0.16 };
+        { Material = "Metal", Footprint = 0.4, BaseRadius = 0.16, Receiver = DamageProps.LampReceiver() };
     }
 
     private static PropDef Bench()

@@ -21,7 +21,8 @@ internal static class TrunkProps
         yield return Loose(Jar, TrunkCounter.Jar(), new DVec3(0.065, 0.2, 0.065), "Metal",
             PropPalette.Of(paint: "#c8d8d0", plaster: "#d86a58", metal: "#a8a49a"), PropPalette.Of(paint: "#d0d8c0", plaster: "#e0b040", metal: "#a8a49a"),
             PropPalette.Of(paint: "#c8d0d8", plaster: "#7aa850", metal: "#8a8478"));
-        yield return Loose(Till, TrunkCounter.Till(), new DVec3(0.17, 0.27, 0.16), "Metal", PropPalette.Of(metal: "#5e6266", dark: "#25272a", trim: "#d8d2c0"));
+        var till = Loose(Till, TrunkCounter.Till(), new DVec3(0.17, 0.27, 0.16), "Metal", PropPalette.Of(metal: "#5e6266", dark: "#25272a", trim: "#d8d2c0"));
+        yield return till with { Receiver = DamageProps.TillReceiver(till) };
     }
 
     private static PropDef PicketRun()

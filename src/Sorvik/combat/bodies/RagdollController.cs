@@ -12,7 +12,7 @@ namespace Sorvik.Combat.Bodies;
 /// checks at intervals whether the corpse has come to rest; a corpse at rest is stripped to its visual meshes.
 /// Main thread only.
 /// </summary>
-public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdollBody
+public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IDeathPushRagdoll
 {
     /// <summary>One entry per body part; entry 0 is the top-level part (the hips) and is never severed.</summary>
     public List<PuppetConnection> connections = new();
@@ -30,6 +30,17 @@ public sealed partial class RagdollController : TakeDamage, Sorvik.Core.IRagdoll
 
     /// <inheritdoc/>
     public bool IsDeadRagdoll => isDead;
+
+    /// <inheritdoc/>
+    public Transform DeathSearchRoot =>
+        connections is { Count: > 0 } && connections[0].RB_Transform is { } first && first ? first : Transform.Root;
+
+    /// <inheritdoc/>
+    public Rigidbody? FirstBody => getClosestRb(null);
+
+    /// <inheritdoc/>
+    void Sorvik.Core.IDeathPushRagdoll.PromoteForInitialImpulse(Rigidbody body) =>
+        TemporaryDeathLimbCollisionMode.PromoteForInitialImpulse(body);
 
     public bool isChecking;
     /// <summary>Level time from which the next settle check acts.</summary>

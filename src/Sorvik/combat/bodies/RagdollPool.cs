@@ -5,6 +5,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Weapons;
 using Sorvik.Engine.Rendering;
+using Sorvik.Scenery.Props;
 
 namespace Sorvik.Combat.Bodies;
 
@@ -421,7 +422,7 @@ public static class RagdollPool
     internal static Layout Adopt(RagdollController controller)
     {
         var push = controller.GetComponent<DamagePushPhysics>() ?? controller.SceneObject.AddComponent<DamagePushPhysics>();
-        push.complex_ = true;
+        push.complex = true;
         var layout = new Layout(controller);
         controller.pooled = layout;
         return layout;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Combat.Bodies;
 using Sorvik.Engine.Core;
+using Sorvik.Scenery.Props;
 
 namespace Sorvik.Combat.Cheats;
 
@@ -58,13 +59,13 @@ public static class FreezeTagCheats
         var push = corpse.GetComponent<DamagePushPhysics>() ?? corpse.AddComponent<DamagePushPhysics>();
         if (frozen != null)
         {
-            push.complex_ = false;
+            push.complex = false;
             push.rb = frozen.AggregateBody;
             frozen.QueueDeathImpulse((float)data[5]!, (Vector3)data[0]!, (Vector3)data[1]!);
         }
         else
         {
-            push.complex_ = true;
+            push.complex = true;
         }
         return push;
     }

@@ -15,7 +15,7 @@ namespace Sorvik.Combat.Cheats;
 /// running frame after it, taking the inherited velocity and the pushes queued in between, capped at
 /// <see cref="MaximumDeathImpulseVelocityChange"/> × its mass. Then the component removes itself. Main thread only.
 /// </summary>
-public sealed class FreezeTagRagdollState : Component
+public sealed class FreezeTagRagdollState : Component, Sorvik.Core.IFrozenDeathImpulse
 {
     /// <summary>Share of a hit's damage that becomes a push impulse, N·s per point of damage.</summary>
     public const float DeathImpulseMultiplier = 0.66f;

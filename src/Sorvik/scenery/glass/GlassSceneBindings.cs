@@ -28,6 +28,7 @@ public sealed class GlassSceneBindings : Component
     private static readonly List<SubDestructable> groups = new(8);
     private static readonly List<DamageBillBoard> billboards = new(8);
     private static readonly List<CarDamagePhysics> cars = new(4);
+    private static readonly List<Props.DamageSwapMulti> shelves = new(4);
     private static readonly List<ObjMaterial> surfaces = new(64);
     private static readonly List<ILoosePropBlocker> blockers = new(4);
     private static readonly List<Collider> colliders = new(4);
@@ -153,6 +154,21 @@ public sealed class GlassSceneBindings : Component
                 }
             }
         }
+        // A swapping shelf's pieces break as its own.
+        shelves.Clear();
+        root.GetComponentsInChildren(shelves, includeInactive: true);
+        for (int i = 0; i < shelves.Count; i++)
+        {
+            var pieces = shelves[i].pieces;
+            for (int k = 0; k < pieces.Count; k++)
+            {
+                if (pieces[k]?.piece is { } piece && piece)
+                {
+                    owned.Add(piece);
+                }
+            }
+        }
+        shelves.Clear();
     }
 
     private static void ClaimPieces(List<Transform_Health>? pieces)
@@ -249,8 +265,8 @@ public sealed class GlassSceneBindings : Component
         return null;
     }
 
-    // Walks from the pane up through its parents (inactive ones included): false when a unit's health or a weapon
-    // carries it (their own receivers keep its hits); otherwise the innermost car model and pane group found.
+    // Walks from the pane up through its parents (inactive ones included): false when a swapping prop, a unit's
+    // health or a weapon carries it (their own receivers keep its hits); otherwise the innermost car model and pane group found.
     private static bool FindOwner(Transform target, out CarDamagePhysics? car, out SubDestructable? group)
     {
         car = null;
@@ -258,6 +274,11 @@ public sealed class GlassSceneBindings : Component
         for (var t = target; t is not null; t = t.Parent)
         {
             var o = t.SceneObject;
+            // A swapping prop's glass goes with its swap.
+            if (o.GetComponent<Props.DamageSwap>() is not null)
+            {
+                return false;
+            }
             blockers.Clear();
             o.GetComponents(blockers);
             for (int i = 0; i < blockers.Count; i++)

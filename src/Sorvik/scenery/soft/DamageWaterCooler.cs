@@ -146,12 +146,11 @@ public sealed partial class DamageWaterCooler : TakeDamage
         }
     }
 
-    /// <summary>
-    /// The loose jug's push by later hits. Stands in until the damage props' push component takes a plain body;
-    /// until then later hits only puncture the loose jug.
-    /// </summary>
+    // Later hits push the loose jug as they puncture it.
     private static void PushLater(Rigidbody jug)
     {
+        var push = jug.SceneObject.GetComponent<Props.DamagePushPhysics>() ?? jug.SceneObject.AddComponent<Props.DamagePushPhysics>();
+        push.rb = jug;
     }
 
     // The splash: the scene's effect moved to the hit, or a copy made there that goes after SplashLife seconds.

@@ -37,8 +37,7 @@ public sealed partial class ChippableSculpture
         chunk.ExcludeLayers = body?.ExcludeLayers ?? SettleGround.InvisibleWalkable;
         chunk.Mass = mass / Slots;
         chunk.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
-        // The push receiver lives with the props above this layer; the game connects it at start-up.
-        SceneryCoffin.AttachPushProp?.Invoke(go, chunk);
+        (go.GetComponent<Props.DamagePushPhysics>() ?? go.AddComponent<Props.DamagePushPhysics>()).rb = chunk;
         Physics.SyncTransforms();
         chunk.Velocity = velocity;
         chunk.AngularVelocity = spin;

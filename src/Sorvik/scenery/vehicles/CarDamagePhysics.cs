@@ -241,13 +241,6 @@ public sealed partial class CarDamagePhysics : TakeDamage, ILoosePropBlocker, Co
         }
     }
 
-    /// <summary>
-    /// Adds the push receiver that drives a part broken off the car (the object, then its new body). The damage
-    /// props live above scenery, so the game connects this where they are built; unconnected, the part falls
-    /// with its body and no receiver.
-    /// </summary>
-    public static Action<SceneObject, Rigidbody>? AttachPushProp { get; set; }
-
     // The part leaves the car as a loose body keeping its world pose, pushed by the hit that broke it.
     private void BreakOff(Transform part, float dmg, Vector3 position, Vector3 direction, VehicleCombustion? wreck)
     {
@@ -259,7 +252,7 @@ public sealed partial class CarDamagePhysics : TakeDamage, ILoosePropBlocker, Co
         AutomaticLOD.ReleaseHierarchyToWorld(part);
         var o = part.SceneObject;
         var body = o.AddComponent<Rigidbody>();
-        AttachPushProp?.Invoke(o, body);
+        o.AddComponent<Sorvik.Scenery.Props.DamagePushPhysics>().rb = body;
         if (o.GetComponent<TakeDamage>() is { } push)
         {
             // A part breaks off once: the payload is made for this one push.

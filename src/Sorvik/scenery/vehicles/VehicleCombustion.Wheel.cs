@@ -55,7 +55,7 @@ public sealed partial class VehicleCombustion
         body.AngularDrag = 0.45f;
         body.SleepThreshold = 0.012f;
         body.ExcludeLayers |= SettleGround.InvisibleWalkable;
-        SceneryCoffin.AttachPushProp?.Invoke(tire, body);
+        tire.AddComponent<Sorvik.Scenery.Props.DamagePushPhysics>().rb = body;
         releasedTire = collider;
         ClearTireFromChassis();
         var off = wheel.Bounds.Center - hull.Center;

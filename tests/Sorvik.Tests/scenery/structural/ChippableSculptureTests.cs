@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Combat.Bodies;
+using Sorvik.Scenery.Props;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;

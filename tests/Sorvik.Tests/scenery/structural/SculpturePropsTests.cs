@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sorvik.Combat;
 using Sorvik.Combat.Bodies;
+using Sorvik.Scenery.Props;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
