@@ -255,6 +255,8 @@ internal static class TownMap
         place.Put("car_saloon", -37.5, -18, 170, 1, 1, y: road);
         place.Put("car_saloon", 24, 41.8, 95, 1, 2, y: road);
         place.Put("car_saloon", 41.5, -57, 4, 1, 3, y: road);
+        // Abandoned in the main street's east lane at the crossroads, facing north across it.
+        place.Put("car_saloon", 2.6, -5, 4, 1, 2, y: road);
         // A barricade across the main street, with a gap to run through.
         place.Put("sandbags", -3.2, 52, 0, 1, 0, y: road);
         place.Put("sandbags", -0.8, 52, 0, 1, 0, y: road);

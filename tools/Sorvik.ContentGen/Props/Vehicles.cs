@@ -190,7 +190,8 @@ internal static class Vehicles
         p.Blocker(new DVec3(-0.78, 0.12, -2.08), new DVec3(0.78, 0.84, 2.08));
         p.Blocker(new DVec3(-0.6, 0.84, -0.7), new DVec3(0.6, 1.36, 0.3));
         var settings = CombustionSettings(
-            ignitionCentre: new DVec3(0, 0.62, 1.55), ignitionExtents: new DVec3(0.8, 0.34, 0.62),
+            // The engine bay, reaching a few centimetres past the bonnet, wings and grille so hits on their faces count.
+            ignitionCentre: new DVec3(0, 0.6, 1.62), ignitionExtents: new DVec3(0.9, 0.42, 0.72),
             fuelCellMount: new DVec3(0, 0.3, -1.6), fuelRegion: (new DVec3(fx, 0.8, -1.55), new DVec3(0.05, 0.07, 0.08)),
             fuelFirst, fuelLast);
         return p.Build("car_saloon", "vehicle",
@@ -645,7 +646,7 @@ internal static class Vehicles
         p.Blocker(new DVec3(-0.76, 0.5, 2.25), new DVec3(0.76, 1.4, 3.34));
         p.Blocker(new DVec3(-1.0, 1.4, 1.36), new DVec3(1.0, 2.4, 2.25));
         var settings = CombustionSettings(
-            ignitionCentre: new DVec3(0, 1.1, 2.85), ignitionExtents: new DVec3(0.8, 0.42, 0.55),
+            ignitionCentre: new DVec3(0, 1.05, 2.9), ignitionExtents: new DVec3(0.9, 0.5, 0.62),
             fuelCellMount: new DVec3(-0.6, 0.74, 0.6), fuelRegion: (new DVec3(0.78, 0.74, 0.575), new DVec3(0.24, 0.24, 0.5)),
             fuelFirst, fuelLast,
             cargo: new Dictionary<string, object> { ["pattern"] = LorryLoad, ["intact"] = LorryCargo, ["preserveFooting"] = false });

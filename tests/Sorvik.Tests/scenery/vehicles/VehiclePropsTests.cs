@@ -120,6 +120,34 @@ public sealed class VehiclePropsTests : IDisposable
     }
 
     [Fact]
+    public void APlacedSaloonShotInTheEngineThroughTheDispatcherBurnsAndBlowsUp()
+    {
+        using var rig = new Sorvik.Tests.Combat.DeathRig();
+        SceneryBroken.Reset();
+        var saloon = PropCatalog.Get("car_saloon").Spawn(0, new Vector3(0f, 0f, 30f), 0f);
+        var wreck = saloon.GetComponent<VehicleCombustion>();
+        Assert.NotNull(wreck);
+        rig.Frames(1);
+        Physics.SyncTransforms();
+        // Rifle shots into the bonnet, from in front of the car.
+        var bay = wreck!.Transform.TransformPoint(wreck.ignitionZone.Center);
+        var facing = wreck.Transform.TransformDirection(wreck.engineFacing);
+        var from = bay + 4f * facing;
+        for (int i = 0; i < 8 && !wreck.IsBurning; i++)
+        {
+            Assert.True(Physics.Raycast(new Ray(from, -facing), out var hit, 6f, PhysicsSettings.DefaultRaycastLayers));
+            Notifier.TakeDamage(hit.Transform, 40f, hit.Point, -facing, null, hit.Transform, false, 0f, DismembermentStrength.Weakest,
+                hit.Normal, null, DamageCause.Bullet);
+        }
+        Assert.True(wreck.IsBurning);
+        Assert.Equal(1, SceneryBroken.vehiclesBurning);
+        rig.Frames(60 * 7);
+        Assert.True(wreck.IsWrecked);
+        Assert.Equal(1, SceneryBroken.vehiclesWrecked);
+        Assert.Empty(warnings);
+    }
+
+    [Fact]
     public void TheWindowBinderBindsEveryPaneOfAPlacedSaloon()
     {
         PropCatalog.Get("car_saloon").Spawn(1, Vector3.Zero, 0f);
