@@ -22,6 +22,12 @@ public sealed class AutoDoorOpen : Component
     /// <summary>World offset of each leaf when fully open.</summary>
     public Vector3[]? offsets;
 
+    /// <summary>
+    /// Open offsets as a placed prop carries them, in the space of the leaves' parent; turned into
+    /// <see cref="offsets"/> at start, once the prop stands where the map put it. None keeps <see cref="offsets"/>.
+    /// </summary>
+    internal Vector3[]? localOffsets;
+
     /// <summary>Each leaf's closed world position.</summary>
     public Vector3[]? startPositions;
 
@@ -56,6 +62,16 @@ public sealed class AutoDoorOpen : Component
     protected override void Start()
     {
         int n = doors?.Length ?? 0;
+        if (localOffsets is not null)
+        {
+            offsets = new Vector3[localOffsets.Length];
+            for (int i = 0; i < offsets.Length; i++)
+            {
+                var space = i < n && doors![i] is { } leaf && leaf ? leaf.Parent : null;
+                offsets[i] = space is not null ? space.TransformPoint(localOffsets[i]) - space.Position : localOffsets[i];
+            }
+            localOffsets = null;
+        }
         if (startPositions is null || startPositions.Length != n)
         {
             startPositions = new Vector3[n];
