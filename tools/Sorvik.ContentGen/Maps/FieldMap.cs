@@ -53,6 +53,7 @@ internal static class FieldMap
         Monuments.Field(place);
         Sculptures.Field(place);
         SoftScenery.Field(place);
+        MapPropScenery.Field(place);
 
         var lighting = new MapLighting(new DVec3(-0.42, -0.78, 0.46).Normalized(), Rgb.Hex("#fff1d6"), 1.05,
             Rgb.Hex("#7f93ad"), Rgb.Hex("#4b4634"), Rgb.Hex("#b9c8d6"), 0.0024, Rgb.Hex("#4a78b0"), Rgb.Hex("#c2d3e2"), 0.85);

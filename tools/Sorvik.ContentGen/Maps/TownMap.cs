@@ -49,6 +49,7 @@ internal static class TownMap
         Sculptures.Town(place);
         TownFittings.Place(place);
         SoftScenery.Town(place);
+        MapPropScenery.Town(place);
         TownGlazing.Glaze(place);
         Refuse.Town(place);
 

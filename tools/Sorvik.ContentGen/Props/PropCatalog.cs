@@ -25,6 +25,7 @@ internal static class PropCatalog
         all.AddRange(SoftProps.All());
         all.AddRange(GlassProps.All());
         all.AddRange(RefuseProps.All());
+        all.AddRange(MapProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
