@@ -364,15 +364,17 @@ internal static class MapProps
         curb.Solid(Stone, new DVec3(-hw, -0.15, hd - wall), new DVec3(hw, CurbHeight, hd), 0.015);
         curb.Solid(Stone, new DVec3(-hw, -0.15, -hd + wall), new DVec3(-hw + wall, CurbHeight, hd - wall), 0.015);
         curb.Solid(Stone, new DVec3(hw - wall, -0.15, -hd + wall), new DVec3(hw, CurbHeight, hd - wall), 0.015);
-        // The dark well inside with the top of the steps going down.
+        // The dark well inside: a sooty lining over the curb's inner faces and the first of the steps going down.
         var cm = curb.Mesh;
-        cm.Paint(Dark, 70);
-        Shapes.BoxFromTo(cm, new DVec3(-hw + wall, 0.02, -hd + wall), new DVec3(hw - wall, 0.03, hd - wall));
-        for (int k = 0; k < 3; k++)
-        {
-            cm.Paint(Stone, (byte)(84 - k * 8));
-            Shapes.BoxFromTo(cm, new DVec3(-hw + wall, 0.03, hd - wall - 0.28 * (k + 1)), new DVec3(hw - wall, 0.03 + 0.12 * (3 - k), hd - wall - 0.28 * k));
-        }
+        double i0x = -hw + wall, i1x = hw - wall, i0z = -hd + wall, i1z = hd - wall, top = CurbHeight - 0.015;
+        cm.Paint(Dark, 60);
+        Shapes.BoxFromTo(cm, new DVec3(i0x, 0.02, i0z), new DVec3(i1x, 0.03, i1z));
+        Shapes.BoxFromTo(cm, new DVec3(i0x, 0.02, i0z), new DVec3(i1x, top, i0z + 0.004));
+        Shapes.BoxFromTo(cm, new DVec3(i0x, 0.02, i1z - 0.004), new DVec3(i1x, top, i1z));
+        Shapes.BoxFromTo(cm, new DVec3(i0x, 0.02, i0z), new DVec3(i0x + 0.004, top, i1z));
+        Shapes.BoxFromTo(cm, new DVec3(i1x - 0.004, 0.02, i0z), new DVec3(i1x, top, i1z));
+        cm.Paint(Stone, 70);
+        Shapes.BoxFromTo(cm, new DVec3(i0x + 0.004, 0.03, i1z - 0.3), new DVec3(i1x - 0.004, 0.1, i1z - 0.004));
         curb.Blocker(new DVec3(-hw + wall, 0, -hd + wall), new DVec3(hw - wall, 0.05, hd - wall));
         // The hinge knuckles on the back curb.
         foreach (double x in new[] { -0.45, 0.45 })

@@ -43,6 +43,10 @@ public sealed class DamagePianoSound : TakeDamage
     /// <summary>Rate of the pitch smoothing, per second. Default 10.</summary>
     public float smoothingSpeed = 10f;
 
+    // The tune was worn down to its stop: a piano shot to pieces stays silent but for its notes, rather than
+    // starting the tune afresh on the next hit and stopping it again on the one after.
+    private bool tuneSpent;
+
     private static readonly string[] NoteNames = MakeNoteNames();
 
     private static string[] MakeNoteNames()
@@ -99,10 +103,11 @@ public sealed class DamagePianoSound : TakeDamage
                 if (ragTimePiano_health <= 0f)
                 {
                     StopOwnedWorldSound();
+                    tuneSpent = true;
                 }
             }
         }
-        else
+        else if (!tuneSpent)
         {
             worldSound = Sound.PlaySound_SFX(fullMusic, TuneDb, Transform, TuneOffset, Vector3.Zero, true, AudioVoiceCategory.InScene);
             worldSoundGeneration = worldSound is not null ? worldSound.PlaybackGeneration : 0u;
