@@ -130,7 +130,8 @@ internal static partial class PropReceivers
 
     private static void AttachDetector(SceneObject root, DetectorValues v)
     {
-        var gate = new SceneObject("Detector opening") { Layer = 0 };
+        // Off the rays' layers: shots pass through the opening as through air.
+        var gate = new SceneObject("Detector opening") { Layer = Layers.IgnoreRaycast };
         gate.Transform.SetParent(root.Transform, worldPositionStays: false);
         gate.Transform.LocalPosition = v.Opening.Center;
         var box = gate.AddComponent<BoxCollider>();
@@ -212,7 +213,7 @@ internal static partial class PropReceivers
                 reach.Encapsulate(local);
             }
         }
-        var sensor = new SceneObject("Door sensor") { Layer = 0 };
+        var sensor = new SceneObject("Door sensor") { Layer = Layers.IgnoreRaycast };
         sensor.Transform.SetParent(root.Transform, worldPositionStays: false);
         sensor.Transform.LocalPosition = reach.Center;
         var box = sensor.AddComponent<BoxCollider>();

@@ -48,12 +48,17 @@ public sealed class PropCatalogTests : IDisposable
                     PropReceiverBlock.GlassTable or PropReceiverBlock.Cooler => 1,
                     // A pile of rubbish bags collides with its mesh, so a hit is traced to the bag it met.
                     PropReceiverBlock.Bags => 0,
+                    // A detector adds its opening, sliding doors their leaves and their sensor, a hatch its lid.
+                    PropReceiverBlock.Detector or PropReceiverBlock.CraftDoor => template.Colliders.Count + 1,
+                    PropReceiverBlock.AutoDoor => template.Colliders.Count + template.BoardCount,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
                 // Door leaves leave "ENV" so the navigation bake keeps their doorways open; all else is "ENV" scenery.
                 int layer = o.GetComponent<ScenerySwingDoor>() is null ? Layers.Env : Layers.Default;
-                Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));
+                // A sensor trigger may stay off the rays' layers.
+                Assert.All(o.GetComponentsInChildren<Collider>().Where(c => !(c.IsTrigger && c.SceneObject.Layer == Layers.IgnoreRaycast)),
+                    c => Assert.Equal(layer, c.SceneObject.Layer));
                 EngineObject.DestroyImmediate(o);
             }
             // Copies of one variant share their mesh, so they draw as one batch.
