@@ -335,4 +335,34 @@ public sealed class MapPropsTests : IDisposable
         rig.Frames(600);
         Assert.True(MathF.Abs(Quaternion.Dot(hinge.Transform.LocalRotation, open)) > 0.9999f);
     }
+    // A loose metal box with a body, its surface metal.
+    private static Rigidbody MetalBox(Vector3 at, Vector3 velocity)
+    {
+        var box = Thing("Bucket", MaterialBase.MaterialName.Metal, at);
+        var body = box.SceneObject.AddComponent<Rigidbody>();
+        body.Mass = 2f;
+        body.Velocity = velocity;
+        return body;
+    }
+
+    [Fact]
+    public void A_metal_bucket_thrown_through_the_generated_gate_alarms_and_one_standing_by_the_store_opens_its_doors()
+    {
+        var gate = Sorvik.Scenery.PropCatalog.Get("metal_detector").Spawn(0, new Vector3(-4f, 0f, 4f), 0f).GetComponentInChildren<MetalDetectorAlarm>()!;
+        var store = Sorvik.Scenery.PropCatalog.Get("outpost_store").Spawn(0, new Vector3(6f, 0f, 4f), 0f).GetComponentInChildren<AutoDoorOpen>()!;
+        rig.Frames(2);
+        MetalBox(new Vector3(-4f, 1.1f, 2.6f), new Vector3(0f, 1f, 6f));
+        // In front of the store's doors, on the ground.
+        MetalBox(new Vector3(6f, 0.2f, 4f + 1.7f + 0.8f), Vector3.Zero);
+
+        bool lit = false;
+        for (int i = 0; i < 40; i++)
+        {
+            rig.Frames(1);
+            lit |= gate.lights![0].Enabled;
+        }
+
+        Assert.True(lit);
+        Assert.True(store.state is AutoDoorOpen.Opening or AutoDoorOpen.Open);
+    }
 }
