@@ -365,4 +365,16 @@ public sealed class MapPropsTests : IDisposable
         Assert.True(lit);
         Assert.True(store.state is AutoDoorOpen.Opening or AutoDoorOpen.Open);
     }
+    [Fact]
+    public void A_rifleman_standing_before_the_generated_store_opens_its_doors_though_no_trigger_sees_his_hit_volumes()
+    {
+        var store = Sorvik.Scenery.PropCatalog.Get("outpost_store").Spawn(0, new Vector3(6f, 0f, 4f), 0f).GetComponentInChildren<AutoDoorOpen>()!;
+        rig.Frames(2);
+        Assert.Equal(AutoDoorOpen.Closed, store.state);
+
+        rig.Rifleman(new Vector3(6f, 0f, 4f + 1.7f + 1.0f), yawDegrees: 180f);
+        rig.Frames(70);
+
+        Assert.Equal(AutoDoorOpen.Open, store.state);
+    }
 }

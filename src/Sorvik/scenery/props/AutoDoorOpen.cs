@@ -85,7 +85,30 @@ public sealed class AutoDoorOpen : Component
         }
     }
 
-    private void OnTriggerStay(Collider other)
+    private void OnTriggerStay(Collider other) => Sense(other);
+
+    // PERF: one box look per physics step, into a buffer shared by every sensor.
+    private static readonly Collider[] seen = new Collider[UnitSensor.Capacity];
+
+    private BoxCollider? sensor;
+
+    protected override void FixedUpdate()
+    {
+        // Units stand in the sensor as hit volumes, which the trigger does not see.
+        sensor ??= GetComponent<BoxCollider>();
+        if (sensor is null || !(Time.TimeScale > 0f))
+        {
+            return;
+        }
+        int n = UnitSensor.Look(sensor, seen);
+        for (int i = 0; i < n; i++)
+        {
+            Sense(seen[i]);
+            seen[i] = null!;
+        }
+    }
+
+    private void Sense(Collider other)
     {
         if (!(Time.TimeScale > 0f) || other is null || !other || other.IsTrigger || ((ignoredSensorLayers >> other.SceneObject.Layer) & 1) != 0)
         {

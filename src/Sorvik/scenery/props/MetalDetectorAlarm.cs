@@ -60,6 +60,32 @@ public sealed class MetalDetectorAlarm : Component
 
     private void OnTriggerStay(Collider other) => CheckCrossing(other, false);
 
+    // PERF: one box look per physics step, into a buffer shared by every gate.
+    private static readonly Collider[] seen = new Collider[UnitSensor.Capacity];
+
+    // The units' and soldier's colliders in the opening at the last look: the player's soldier is a set of hit
+    // volumes, which the trigger does not see, so the gate looks for them itself and tells entries from stays.
+    private readonly HashSet<Collider> inside = new(), stillInside = new();
+
+    protected override void FixedUpdate()
+    {
+        if (opening is null || !opening || !(Time.TimeScale > 0f))
+        {
+            return;
+        }
+        int n = UnitSensor.Look(opening, seen);
+        stillInside.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = seen[i];
+            seen[i] = null!;
+            stillInside.Add(c);
+            CheckCrossing(c, !inside.Contains(c));
+        }
+        inside.Clear();
+        inside.UnionWith(stillInside);
+    }
+
     /// <summary>
     /// Whether <paramref name="other"/>, entering the gate (<paramref name="entering"/>) or staying in it, raises
     /// the alarm; raises it when it does.
@@ -302,6 +328,7 @@ public sealed class MetalDetectorAlarm : Component
 
     protected override void OnDisable()
     {
+        inside.Clear();
         lastCrossing = null;
         sampledWeapon = null;
         ClearQueryCopies();
