@@ -132,4 +132,19 @@ public sealed class DamagePianoSoundTests : IDisposable
         Assert.False(voice!.IsPlaybackActive(generation));
         Assert.Null(piano.worldSound);
     }
+    [Fact]
+    public void A_shot_dispatched_to_the_generated_piano_plays_a_note_and_starts_its_rag()
+    {
+        var o = Sorvik.Scenery.PropCatalog.Get("piano_upright").Spawn(0, new Vector3(0f, 0f, 2f), 180f);
+        var piano = o.GetComponent<DamagePianoSound>()!;
+        rig.Frames(1);
+        var at = o.Transform.Position + new Vector3(0f, 1f, -0.3f);
+
+        Sorvik.Combat.Notifier.TakeDamage(o.Transform, 30f, at, Vector3.UnitZ, null, o.Transform, false, 0f,
+            DismembermentStrength.Weakest, -Vector3.UnitZ, null);
+
+        Assert.Single(Notes());
+        Assert.True(piano.TryGetOwnedWorldSound(out var rag));
+        Assert.Equal("ragtime_piano", rag!.selfSource!.Clip!.Name);
+    }
 }
