@@ -137,6 +137,8 @@ internal static partial class PropReceivers
         var box = gate.AddComponent<BoxCollider>();
         box.Size = v.Opening.Size;
         box.IsTrigger = true;
+        // A query that meets the opening meets nothing solid.
+        gate.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Invisible;
         var lamps = new Light[v.Lights.Length];
         for (int i = 0; i < lamps.Length; i++)
         {
@@ -219,6 +221,7 @@ internal static partial class PropReceivers
         var box = sensor.AddComponent<BoxCollider>();
         box.Size = new Vector3(reach.Size.X, reach.Size.Y, reach.Size.Z + 2f * SensorReach);
         box.IsTrigger = true;
+        sensor.AddComponent<ObjMaterial>().ObjMat = MaterialBase.MaterialName.Invisible;
         var doors = sensor.AddComponent<AutoDoorOpen>();
         doors.doors = leaves;
         doors.localOffsets = v.Offsets;

@@ -65,7 +65,7 @@ public sealed class MetalDetectorAlarm : Component
 
     // The units' and soldier's colliders in the opening at the last look: the player's soldier is a set of hit
     // volumes, which the trigger does not see, so the gate looks for them itself and tells entries from stays.
-    private readonly HashSet<Collider> inside = new(), stillInside = new();
+    private readonly HashSet<Collider> inside = new(UnitSensor.Capacity), stillInside = new(UnitSensor.Capacity);
 
     protected override void FixedUpdate()
     {
