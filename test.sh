@@ -660,12 +660,24 @@ SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town
   --play --seed 2 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
   --play --seed 2 --frames-after-scene 7200
-# check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (212 panes: four
-# in each of the 35 cottages and 18 shops), the fight through them struck panes, broke cells, passed shots through
+# check_town_wrecks DIR: the town's cars answered the same fight: one caught fire and blew up, a tyre went flat and
+# a wheel flew off, and some prop swapped for its broken form.
+check_town_wrecks() {
+  local v name
+  for name in vehiclesBurning vehiclesWrecked tiresFlattened wheelsThrown propsSwapped; do
+    v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
+  done
+}
+# The blast battle again with seed 11: the saloon abandoned at the crossroads, between the column and the riflemen
+# holding it, takes the column's rockets and grenades.
+SMOKE_CHECK=check_town_wrecks smoke headless-town-wrecks 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
+  --play --seed 11 --frames-after-scene 7200
+# check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (251 panes: four
+# in each of the 35 cottages and 18 shops, six in each of the six saloons and three in the lorry), the fight through them struck panes, broke cells, passed shots through
 # the trigger panes and dropped glass fragments, and the barricade's sandbags poured sand.
 check_town_windows() {
   local v
-  v=$(report_value "$1" windowPanesBound); [ "${v:-0}" -eq 212 ] || echo -n " windowPanesBound ${v:-missing} (212 expected);"
+  v=$(report_value "$1" windowPanesBound); [ "${v:-0}" -eq 251 ] || echo -n " windowPanesBound ${v:-missing} (251 expected);"
   for name in glassPanesStruck glassCellsBroken glassTriggerHits glassFragments; do
     v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
   done

@@ -25,6 +25,7 @@ internal static class CoreConnections
         GameState.Subsystems = new GameStateSubsystems();
         MaterialBase.MaterialSource = new BallisticMaterialSource();
         SceneryHitServices.Source = new SceneryHitServiceSource();
+        MapPropServices.Source = new MapPropServiceSource();
         GlassWalkableSupport.Services = new Sorvik.Scenery.Glass.GlassFootingServices();
         SceneryExplosions.Spawner = new SceneryExplosionSource();
         TimeSettings.Subsystems = new TimeSubsystems();

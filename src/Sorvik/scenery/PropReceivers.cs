@@ -475,12 +475,12 @@ internal static partial class PropReceivers
             case PropReceiverBlock.OldCar:
                 AttachOldCar(root, template, renderer, block);
                 break;
+            case PropReceiverBlock.Piano: AttachPiano(root, template, renderer, block); break;
             case PropReceiverBlock.Swap:
             case PropReceiverBlock.SwapMulti:
             case PropReceiverBlock.AddPhysics:
             case PropReceiverBlock.PushPhysics:
             case PropReceiverBlock.Toggle:
-            case PropReceiverBlock.Piano:
                 AttachDamageProp(root, template, renderer, block);
                 break;
             case PropReceiverBlock.Propane:
@@ -536,6 +536,8 @@ internal static partial class PropReceivers
     static partial void AttachOldCar(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     static partial void AttachDamageProp(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
+
+    static partial void AttachPiano(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     static partial void AttachMapProp(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 

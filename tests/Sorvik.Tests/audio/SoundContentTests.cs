@@ -22,7 +22,8 @@ public sealed class SoundContentTests : IDisposable
         {
             Assert.NotNull(row!.sound);
             Assert.Equal((1, 22050), (row.sound!.Channels, row.sound.Frequency));
-            Assert.InRange(row.sound.Length, 0.05f, 8.01f);
+            // The piano's looping tune is the one piece of music among the effects.
+            Assert.InRange(row.sound.Length, 0.05f, row.name == "ragtime_piano" ? 20.01f : 8.01f);
             Assert.InRange(row.dB, 0f, 170f);
             bytes += row.sound.Samples * 2L;
         }

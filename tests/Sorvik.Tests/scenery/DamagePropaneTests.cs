@@ -239,4 +239,58 @@ public sealed class DamagePropaneTests : IDisposable
         HitValve(tank, 30f);
         Assert.Equal(0, tank.hitCount);
     }
+    // A tank standing free in the air with a body and no gravity, so only its jets move it.
+    private static DamagePropane FlyingTank()
+    {
+        var tank = Tank();
+        tank.SceneObject.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new Vector3(0.3f, 1f, 0.3f);
+        var body = tank.SceneObject.AddComponent<Sorvik.Engine.Physics.Rigidbody>();
+        body.UseGravity = false;
+        body.Mass = 30f;
+        tank.rb = body;
+        return tank;
+    }
+
+    public static TheoryData<Vector3[], float> Holes => new()
+    {
+        // One hole on the +x side pushes the whole 300 N towards -x; two opposite holes push 150 each and cancel.
+        { [Vector3.UnitX], -300f },
+        { [Vector3.UnitX, -Vector3.UnitX], 0f },
+        { [Vector3.UnitX, Vector3.UnitX, Vector3.UnitX], -300f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Holes))]
+    public void The_jets_push_a_tank_with_a_body_away_from_its_holes_with_three_hundred_newtons_in_all(Vector3[] normals, float push)
+    {
+        var tank = FlyingTank();
+        foreach (var n in normals)
+        {
+            // Holes level with the centre, so the push turns nothing.
+            tank.TryPuncture(30f, tank.Transform.Position + n * 0.15f, false, n, false);
+        }
+
+        rig.Frames(60);
+
+        var body = tank.rb!;
+        // A second of pushing on a tank of 30 kg that loses weight as it drains.
+        float expected = push / (15f + 10f * tank.volume_active);
+        Assert.InRange(body.Velocity.X, expected - 0.8f - 0.05f * MathF.Abs(expected), expected + 0.8f + 0.05f * MathF.Abs(expected));
+        Assert.InRange(MathF.Abs(body.Velocity.Y) + MathF.Abs(body.Velocity.Z), 0f, 0.2f);
+        // Lighter by twenty times the gas let out.
+        Assert.Equal(20f * tank.volume_active, body.Mass, 3);
+    }
+
+    [Fact]
+    public void Sizing_a_tank_takes_its_gas_from_its_collider_and_weighs_its_body_twenty_times_that()
+    {
+        var tank = FlyingTank();
+        tank.volume_liter = 0f;
+
+        tank.PreSetup();
+
+        // 0.9 × the diagonal of a 0.3 × 1 × 0.3 box.
+        Assert.Equal(0.9f * MathF.Sqrt(0.09f + 1f + 0.09f), tank.volume_liter, 4);
+        Assert.Equal(20f * tank.volume_liter, tank.rb!.Mass, 3);
+    }
 }

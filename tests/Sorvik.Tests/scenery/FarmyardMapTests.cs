@@ -99,7 +99,7 @@ public sealed class FarmyardMapTests
     [Fact]
     public void TheDesertOutpostsStoresAreAllBreakable()
     {
-        var outpost = Desert.Value.Placements.Where(p => Flat(p.Position - new DVec3(-30, 0, -34)) < 6 && p.Prop != "sandbags").ToList();
+        var outpost = Desert.Value.Placements.Where(p => Flat(p.Position - new DVec3(-30, 0, -34)) < 6 && p.Prop is not ("sandbags" or "metal_detector")).ToList();
         Assert.Equal(["barrel_oil", "barrel_oil", "crate_small", "crate_small", "crate_wood", "fuel_pallet"], outpost.Select(p => p.Prop).Order());
         Assert.All(outpost, p => Assert.Equal("fracturable", GenCatalog.Get(Props.Value, p.Prop).Receiver?.Kind));
     }

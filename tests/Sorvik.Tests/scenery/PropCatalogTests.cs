@@ -58,13 +58,18 @@ public sealed class PropCatalogTests : IDisposable
                         + (o.GetComponent<Sorvik.Scenery.Vehicles.VehicleCombustion>()?.fuelCell is not null ? 1 : 0),
                     // A shelf of pieces carries a copy of each piece prop, with its boxes.
                     PropReceiverBlock.SwapMulti => template.Colliders.Count + template.Receiver.Settings!.Value.GetProperty("pieces").GetArrayLength(),
+                    // A detector adds its opening, sliding doors their leaves and their sensor, a hatch its lid.
+                    PropReceiverBlock.Detector or PropReceiverBlock.CraftDoor => template.Colliders.Count + 1,
+                    PropReceiverBlock.AutoDoor => template.Colliders.Count + template.BoardCount,
                     _ => template.Colliders.Count,
                 };
                 Assert.Equal(colliders, o.GetComponentsInChildren<BoxCollider>().Count(c => c.Enabled));
                 // Door leaves and loose bodies leave "ENV" so the navigation bake keeps their places open; all else is "ENV" scenery.
                 bool moves = o.GetComponent<ScenerySwingDoor>() is not null || template.Receiver?.Kind == PropReceiverBlock.PushPhysics;
                 int layer = moves ? Layers.Default : Layers.Env;
-                Assert.All(o.GetComponentsInChildren<Collider>(), c => Assert.Equal(layer, c.SceneObject.Layer));
+                // A sensor trigger may stay off the rays' layers.
+                Assert.All(o.GetComponentsInChildren<Collider>().Where(c => !(c.IsTrigger && c.SceneObject.Layer == Layers.IgnoreRaycast)),
+                    c => Assert.Equal(layer, c.SceneObject.Layer));
                 EngineObject.DestroyImmediate(o);
             }
             // Copies of one variant share their mesh, so they draw as one batch.

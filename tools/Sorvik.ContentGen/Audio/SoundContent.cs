@@ -104,6 +104,13 @@ internal static class SoundContent
         {
             Add(id, AmbienceSounds.Make(id), 60, "WEATHER", 0.89);
         }
+        for (int v = 1; v <= PianoSounds.NoteCount; v++)
+        {
+            Add("piano_" + v, PianoSounds.Note(v), 100, "SFX", 0.85);
+        }
+        Add("ragtime_piano", PianoSounds.Rag(), 90, "SFX", 0.85);
+        Add("alarm_1", MapPropSounds.Alarm(), 96, "SFX", 0.7);
+        Add("metal_open_1", MapPropSounds.HatchOpen(), 92, "SFX", 0.8);
         using var json = new JsonText();
         var w = json.Writer;
         w.WriteStartObject();

@@ -138,7 +138,9 @@ stone, water, wood, glass, fabric and plastic; `ricochet_1` to `ricochet_5`; `bl
 `flame_thrower_end` (the sputter on release), a punctured tank's gas hiss `air_hiss_1` to `_4` (seamless 2-second
 loops) and a burning patch's soft `fire_crackle` (a seamless 4-second loop); breaking scenery's `wood_break_1`
 to `wood_break_10` (a crack, the plank's knock and a splintering tail), `metalImpact` (a ringing clank) and
-`defaultImpact` (a dull knock).
+`defaultImpact` (a dull knock); the upright piano's single notes `piano_1` to `piano_10` (struck strings with
+stretched partials, a felt thump and a two-stage decay) and its `ragtime_piano` (a seamless 20-second rag), the
+metal detector's beep `alarm_1` and a steel hatch creaking open, `metal_open_1`.
 
 ## ballistics.json
 The simulated bullets. `profiles`: one per cartridge number, in number order, each with `name` (the

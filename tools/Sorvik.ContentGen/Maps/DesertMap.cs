@@ -87,6 +87,7 @@ internal static class DesertMap
         TrunkRuns.Desert(place);
         Monuments.Desert(place);
         Sculptures.Desert(place);
+        MapPropScenery.Desert(place);
 
         var lighting = new MapLighting(new DVec3(0.5, -0.72, 0.48).Normalized(), Rgb.Hex("#fff0d2"), 1.15,
             Rgb.Hex("#93a0b0"), Rgb.Hex("#6a5640"), Rgb.Hex("#dfd0b6"), 0.0021, Rgb.Hex("#5f8bc0"), Rgb.Hex("#e6d9c2"), 0.9);

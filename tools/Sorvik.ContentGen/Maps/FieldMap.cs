@@ -53,6 +53,7 @@ internal static class FieldMap
         Monuments.Field(place);
         Sculptures.Field(place);
         SoftScenery.Field(place);
+        MapPropScenery.Field(place);
         // Dug last, after every placement draw: the props its ground moves are taken out.
         var waters = Millpond.Build(place, Color);
 

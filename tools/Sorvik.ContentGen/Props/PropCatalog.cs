@@ -28,6 +28,7 @@ internal static class PropCatalog
         all.Add(OldCar.Prop());
         all.AddRange(Vehicles.All());
         all.AddRange(DamageProps.All());
+        all.AddRange(MapProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {

@@ -16,8 +16,8 @@ namespace Sorvik.Scenery.Props;
 /// <remarks>
 /// While enabled the tank binds its colliders in the scenery damage routing as an authored vessel, so hits on
 /// any of them reach it; a tank worn by a unit binds nothing (the unit's health keeps it out) and is reached
-/// through its wearer. A tank with a rigid body is also pushed away from its holes and sized by its authoring
-/// command; those come with the damage props.
+/// through its wearer. A tank with a rigid body is pushed away from its holes at every physics step with
+/// <see cref="JetPush"/> shared among them, and gets lighter as it drains.
 /// </remarks>
 public sealed class DamagePropane : TakeDamage
 {
@@ -32,6 +32,9 @@ public sealed class DamagePropane : TakeDamage
 
     /// <summary>Seconds the last hisses fade over when the tank runs empty.</summary>
     public const float EmptyFadeSeconds = 0.2f;
+
+    /// <summary>Newtons the jets push a tank with a body, shared among its holes.</summary>
+    public const float JetPush = 300f;
 
     /// <summary>Gas content of a full tank, in the unit of the drain (litres). Default 0.</summary>
     public float volume_liter;
@@ -102,6 +105,7 @@ public sealed class DamagePropane : TakeDamage
         if (hitCount == 0)
         {
             volume_active = volume_liter;
+            SceneryBroken.propaneLeaks++;
         }
         hitCount++;
         usePhysics = rb is not null && rb;
@@ -170,6 +174,38 @@ public sealed class DamagePropane : TakeDamage
         {
             // A full tank weighs twenty times its empty floor.
             rb.Mass = MathF.Max(volume_liter, volume_active * 20f);
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!(volume_active > 0f) || !usePhysics || rb is null || !rb || hitCount == 0)
+        {
+            return;
+        }
+        // Each jet pushes away from its hole; the whole push stays the same however many holes there are.
+        var t = Transform;
+        float share = JetPush / hitCount;
+        for (int i = 0; i < hitCount && i < hit_normal.Count; i++)
+        {
+            var hole = hit_normal[i];
+            rb.AddForceAtPosition(-t.TransformDirection(hole.p2) * share, t.TransformPoint(hole.p1));
+        }
+    }
+
+    /// <summary>
+    /// Sizes the tank from its own collider: <see cref="volume_liter"/> is 0.9 × the diagonal of the collider's
+    /// world bounds, <see cref="rb"/> the tank's own body, whose mass becomes 20 × that volume. An authoring
+    /// command; nothing calls it in play.
+    /// </summary>
+    public void PreSetup()
+    {
+        var collider = GetComponent<Collider>();
+        volume_liter = collider is not null ? 0.9f * collider.Bounds.Size.Length() : 0f;
+        rb = GetComponent<Rigidbody>();
+        if (rb is not null)
+        {
+            rb.Mass = 20f * volume_liter;
         }
     }
 
