@@ -29,6 +29,8 @@ namespace Sorvik.Bench;
 /// the most uploads one mask took in a frame, burn values pushed to panels (<see cref="VehicleCombustion.FinishPushes"/>),
 /// the routines alive, the whole frame and the bytes the main thread allocated (GC.GetAllocatedBytesForCurrentThread),
 /// in the whole frame, by frame step, and inside the wrecks' routines alone (<see cref="VehicleCombustion.EffectsBytes"/>).
+/// A frame after the start in which nothing started or ended on any wreck is quiet, the steady state proper; the
+/// routines' bytes and milliseconds over the quiet frames are reported apart.
 /// Draws of the burn program are not counted: a headless run draws nothing, and the output says so.
 /// </summary>
 internal static class VehiclesBench
@@ -92,6 +94,10 @@ internal static class VehiclesBench
         private readonly long[] stepStart = new long[steps.Length], stepBytes = new long[steps.Length];
         private int ignited, setOff, fuelCells, finishedPanels, wreckedAtEnd, burningAtEnd;
         private float settledAfter = float.NaN;
+        private long previousSignature = -1;
+        private int quietFrames, quietAllocating;
+        private double quietRoutineBytes, quietFrameBytes, quietRoutineMs;
+        private readonly List<string> quietAllocations = new();
 
         public void Install()
         {
@@ -184,7 +190,12 @@ internal static class VehiclesBench
             into.Bytes.Add(bytes);
             into.RoutineMs.Add((VehicleCombustion.EffectsTicks - ticksBefore) * 1000.0 / Stopwatch.Frequency);
             into.Pushes.Add(VehicleCombustion.FinishPushes - pushesBefore);
-            into.RoutineBytes.Add(VehicleCombustion.EffectsBytes - routineBytesBefore);
+            double routineBytes = VehicleCombustion.EffectsBytes - routineBytesBefore;
+            into.RoutineBytes.Add(routineBytes);
+            if (into != idle && into != settled)
+            {
+                Quiet(routineBytes, bytes, into.RoutineMs[^1]);
+            }
             for (int i = 0; i < steps.Length; i++)
             {
                 into.StepBytes[i] += stepBytes[i];
@@ -206,6 +217,41 @@ internal static class VehiclesBench
             }
             into.Uploads.Add(uploads);
             into.UploadBytes.Add(uploadBytes);
+        }
+
+        // A frame in which nothing started or ended on any wreck (no fire lit or out, no detonation, landing, smoke
+        // spot or routine start or end) is quiet: the steady state, whose routines must allocate nothing.
+        private void Quiet(double routineBytes, double frameBytes, double routineMs)
+        {
+            long signature = 0;
+            foreach (var w in wrecks)
+            {
+                if (!w)
+                {
+                    continue;
+                }
+                signature = signature * 31 + w.SurfaceFireCount;
+                signature = signature * 31 + w.EngineSmokeCount;
+                signature = signature * 7 + (w.IsWrecked ? 1 : 0) + (w.Ticking ? 2 : 0) + (w.IsBurning ? 4 : 0);
+                signature = signature * 7 + (w.WreckAge >= VehicleCombustion.FlightSeconds ? 1 : 0) + (w.ShowingBlastPose ? 2 : 0)
+                    + (w.WreckAge >= VehicleCombustion.WreckFireSeconds ? 4 : 0);
+            }
+            if (signature == previousSignature)
+            {
+                quietFrames++;
+                quietRoutineBytes += routineBytes;
+                quietFrameBytes += frameBytes;
+                quietRoutineMs += routineMs;
+                if (routineBytes > 0)
+                {
+                    quietAllocating++;
+                    if (quietAllocations.Count < 20)
+                    {
+                        quietAllocations.Add($"{phaseSeconds:0.00} s: {routineBytes:0} B in the routines");
+                    }
+                }
+            }
+            previousSignature = signature;
         }
 
         // Upload counts as they stand, so the next frame counts only its own.
@@ -338,6 +384,15 @@ internal static class VehiclesBench
             foreach (var w in new[] { idle, burning, steady, detonations, smoulder, settled })
             {
                 Figures(report, w);
+            }
+            report.Add("quiet_frames", quietFrames, "count");
+            report.Add("quiet_routine_ms_mean", quietFrames > 0 ? quietRoutineMs / quietFrames : double.NaN, "ms");
+            report.Add("quiet_routine_alloc_bytes_per_frame", quietFrames > 0 ? quietRoutineBytes / quietFrames : double.NaN, "bytes");
+            report.Add("quiet_frames_routine_allocating", quietAllocating, "count");
+            report.Add("quiet_alloc_bytes_per_frame_whole_frame", quietFrames > 0 ? quietFrameBytes / quietFrames : double.NaN, "bytes");
+            foreach (var text in quietAllocations)
+            {
+                report.AddText("quiet_frame_routine_allocating", text, "text");
             }
             report.Add("routines_ended_after", settledAfter, "s");
             report.Add("wrecked_at_end", wreckedAtEnd, "count");
