@@ -16,7 +16,7 @@ namespace Sorvik.Bench;
 /// Burning and detonating wrecks among a battle, headless, on the field map. 2 × 200 riflemen in ranks 80 m apart
 /// are started with Play, then held (the AI off, health that does not run out) so the field stays as it is. The run
 /// spawns 25 "car_saloon" props in a 5 × 5 grid 9 m apart north-east of the line-up. Phases:
-/// - idle: 120 frames with every wreck whole and nothing live (their effects routines must not exist);
+/// - idle: after 10 s for the spawned props to come to rest, 120 frames with every wreck whole and nothing live (their effects routines must not exist);
 /// - at once, in one frame: a fuel-cell hit on each of the first 20 (burning, five-second fuse) and the last 5
 ///   set off outright;
 /// - burning: the first second after (plumes spawned, first scorch stamped and uploaded, the five flying);
@@ -64,7 +64,7 @@ internal static class VehiclesBench
         public readonly string Name = name;
         public readonly List<double> RoutineMs = new(), FrameMs = new(), Bytes = new(), Uploads = new(), UploadBytes = new(),
             Pushes = new(), Ticking = new(), RoutineBytes = new();
-        public readonly double[] StepBytes = new double[steps.Length];
+        public readonly double[] StepBytes = new double[steps.Length], StepMs = new double[steps.Length];
         public int MostUploadsOneMask;
     }
 
@@ -77,7 +77,7 @@ internal static class VehiclesBench
 
     private sealed class Measure
     {
-        private const int SettleFrames = 60, IdleFrames = 120, SettledFrames = 120;
+        private const int SettleFrames = 600, IdleFrames = 120, SettledFrames = 120;
         private const float BurningEnd = 1f, SteadyEnd = 4.8f, DetonationEnd = 6.6f, SmoulderEnd = 22f, GiveUp = 40f;
 
         private readonly List<AI> units = new();
@@ -91,7 +91,8 @@ internal static class VehiclesBench
         private float phaseSeconds;
         private string? error;
         private long frameStart, frameBytes, ticksBefore, pushesBefore, routineBytesBefore;
-        private readonly long[] stepStart = new long[steps.Length], stepBytes = new long[steps.Length];
+        private readonly long[] stepStart = new long[steps.Length], stepBytes = new long[steps.Length], stepClock = new long[steps.Length];
+        private readonly double[] stepMs = new double[steps.Length];
         private int ignited, setOff, fuelCells, finishedPanels, wreckedAtEnd, burningAtEnd;
         private float settledAfter = float.NaN;
         private long previousSignature = -1;
@@ -110,12 +111,21 @@ internal static class VehiclesBench
                 pushesBefore = VehicleCombustion.FinishPushes;
                 routineBytesBefore = VehicleCombustion.EffectsBytes;
                 Array.Clear(stepBytes);
+                Array.Clear(stepMs);
             });
             for (int i = 0; i < steps.Length; i++)
             {
                 int k = i;
-                FrameLoop.InsertBefore(steps[k], "Bench.StepStart." + steps[k], () => stepStart[k] = GC.GetAllocatedBytesForCurrentThread());
-                FrameLoop.InsertAfter(steps[k], "Bench.StepEnd." + steps[k], () => stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - stepStart[k]);
+                FrameLoop.InsertBefore(steps[k], "Bench.StepStart." + steps[k], () =>
+                {
+                    stepStart[k] = GC.GetAllocatedBytesForCurrentThread();
+                    stepClock[k] = Stopwatch.GetTimestamp();
+                });
+                FrameLoop.InsertAfter(steps[k], "Bench.StepEnd." + steps[k], () =>
+                {
+                    stepMs[k] += Stopwatch.GetElapsedTime(stepClock[k]).TotalMilliseconds;
+                    stepBytes[k] += GC.GetAllocatedBytesForCurrentThread() - stepStart[k];
+                });
             }
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.FrameEnd", FrameEnd);
         }
@@ -199,6 +209,7 @@ internal static class VehiclesBench
             for (int i = 0; i < steps.Length; i++)
             {
                 into.StepBytes[i] += stepBytes[i];
+                into.StepMs[i] += stepMs[i];
             }
             into.Ticking.Add(Ticking());
             double uploads = 0, uploadBytes = 0;
@@ -367,6 +378,7 @@ internal static class VehiclesBench
             for (int i = 0; i < steps.Length; i++)
             {
                 report.Add($"alloc_bytes_per_frame_{n}_{steps[i].ToLowerInvariant()}", w.FrameMs.Count > 0 ? w.StepBytes[i] / w.FrameMs.Count : double.NaN, "bytes");
+                report.Add($"step_ms_mean_{n}_{steps[i].ToLowerInvariant()}", w.FrameMs.Count > 0 ? w.StepMs[i] / w.FrameMs.Count : double.NaN, "ms");
             }
         }
 
