@@ -98,7 +98,7 @@ internal static class VehiclesBench
         private long previousSignature = -1;
         private int quietFrames, quietAllocating;
         private double quietRoutineBytes, quietFrameBytes, quietRoutineMs;
-        private readonly List<string> quietAllocations = new();
+        private readonly List<string> quietAllocations = new(), idleWoken = new();
 
         public void Install()
         {
@@ -162,6 +162,7 @@ internal static class VehiclesBench
                     break;
                 case Phase.Idle:
                     Keep(idle, ms, bytes);
+                    NoteWoken();
                     if (phaseFrames >= IdleFrames)
                     {
                         AllAtOnce();
@@ -263,6 +264,21 @@ internal static class VehiclesBench
                 }
             }
             previousSignature = signature;
+        }
+
+        // A wreck whose routine runs in the idle frames, once each: what it holds live.
+        private void NoteWoken()
+        {
+            for (int i = 0; i < wrecks.Count; i++)
+            {
+                var w = wrecks[i];
+                string name = $"wreck {i}";
+                if (w && w.Ticking && !idleWoken.Exists(text => text.StartsWith(name + ":", StringComparison.Ordinal)))
+                {
+                    idleWoken.Add($"{name}: {phaseFrames} frames in, damage {w.Damage:0.#}, smoke spots {w.EngineSmokeCount}, "
+                        + $"surface fires {w.SurfaceFireCount}, burning {w.IsBurning}, scorch dirty {w.Scorch?.Dirty ?? false}");
+                }
+            }
         }
 
         // Upload counts as they stand, so the next frame counts only its own.
@@ -405,6 +421,10 @@ internal static class VehiclesBench
             foreach (var text in quietAllocations)
             {
                 report.AddText("quiet_frame_routine_allocating", text, "text");
+            }
+            foreach (var text in idleWoken)
+            {
+                report.AddText("idle_wreck_woken", text, "text");
             }
             report.Add("routines_ended_after", settledAfter, "s");
             report.Add("wrecked_at_end", wreckedAtEnd, "count");
