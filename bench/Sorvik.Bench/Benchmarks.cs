@@ -60,6 +60,8 @@ internal static class Benchmarks
         ("glass", GlassBench.Run),
         // 28 grain and 32 liquid streams, 10 draining coolers and 20 torn bags at once on the field.
         ("leaks", LeaksBench.Run),
+        // 25 saloon wrecks among 2 × 200 riflemen: idle, 20 burning and 5 detonating at once, smouldering, settled.
+        ("vehicles", VehiclesBench.Run),
         // 500 crates and corpses floating in four overlapping and seamed waters.
         ("buoyancy", BuoyancyBench.Run),
         ("battle", BattleBench.Run),

@@ -106,6 +106,8 @@ public sealed partial class VehicleCombustion
         {
             spawner.SpawnVehicleBlast(origin + new Vector3(0f, 0.12f, 0f), this, instigator is not null && instigator ? instigator : null, ignitionAction);
         }
+        // Set off from outside the routine (no fire first), the flight and smoulder still need it.
+        WakeEffects();
     }
 
     // The finished wheel nearest the fire's seat flies off.

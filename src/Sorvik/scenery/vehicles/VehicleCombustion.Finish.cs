@@ -152,6 +152,7 @@ public sealed partial class VehicleCombustion
                 if (renderer)
                 {
                     renderer.SetPropertyBlock(values);
+                    FinishPushes++;
                 }
             }
         }
@@ -353,6 +354,7 @@ public sealed partial class VehicleCombustion
                     if (renderer)
                     {
                         renderer.SetPropertyBlock(values);
+                        FinishPushes++;
                     }
                 }
             }

@@ -45,7 +45,8 @@ public sealed partial class VehicleCombustion
         renderer.SharedMaterials = original.TryGetValue(wheel, out var unburnt) ? unburnt : wheel.SharedMaterials;
         var collider = tire.AddComponent<MeshCollider>();
         collider.Convex = true;
-        collider.Mesh = new PhysicsMesh(mesh.Vertices, mesh.Triangles, mesh.Name);
+        // PERF: one collision copy per wheel mesh, so every wreck of a kind shares its convex cook.
+        collider.Mesh = CollisionCookAhead.CollisionMesh(mesh) ?? new PhysicsMesh(mesh.Vertices, mesh.Triangles, mesh.Name);
         if (source.GetComponentInParent<ObjMaterial>(includeInactive: true) is { } kind)
         {
             tire.AddComponent<ObjMaterial>().ObjMat = kind.ObjMat;

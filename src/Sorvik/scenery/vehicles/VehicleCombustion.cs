@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
@@ -123,6 +124,19 @@ public sealed partial class VehicleCombustion : TakeDamage
 
     private Routine? burnRoutine;
     private BurnSteps? burnSteps;
+
+    /// <summary>
+    /// Stopwatch ticks spent in every vehicle's effects routine since the process began (two timestamp and two
+    /// allocation-counter reads per resumption; an idle vehicle has no routine and adds nothing). Read by the
+    /// benchmarks; main thread only.
+    /// </summary>
+    public static long EffectsTicks;
+
+    /// <summary>Bytes the main thread allocated inside every vehicle's effects routine since the process began.</summary>
+    public static long EffectsBytes;
+
+    /// <summary>Burn-value pushes to finished panels (one per panel each time its property block is set) since the process began.</summary>
+    public static long FinishPushes;
 
     /// <summary>Only explosions ignite the vehicle.</summary>
     public bool BlastDamageOnly => blastDamageOnly;
@@ -355,7 +369,11 @@ public sealed partial class VehicleCombustion : TakeDamage
         {
             bool first = !started;
             started = true;
-            return owner.ResumeBurn(first);
+            long bytes = GC.GetAllocatedBytesForCurrentThread(), start = Stopwatch.GetTimestamp();
+            bool more = owner.ResumeBurn(first);
+            EffectsTicks += Stopwatch.GetTimestamp() - start;
+            EffectsBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            return more;
         }
 
         public void Reset() => started = false;

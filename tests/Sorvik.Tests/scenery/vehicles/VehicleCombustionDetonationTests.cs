@@ -200,6 +200,25 @@ public sealed class VehicleCombustionDetonationTests
     }
 
     [Fact]
+    public void A_whole_vehicle_set_off_outright_flies_lands_and_smoulders_out_on_its_own()
+    {
+        using var f = new WreckFixture();
+        f.Rig.Frames(2);
+        Assert.False(f.Wreck.Ticking);
+        f.Wreck.Detonate();
+        Assert.True(f.Wreck.Ticking);
+        f.Seconds(0.5f);
+        Assert.True(f.Wreck.FlightOffsetNow.Y > 0.5f);
+        f.Seconds(1.2f);
+        Assert.False(f.Wreck.ShowingBlastPose);
+        Assert.True(f.Wreck.FlightOffsetNow.Length() < 1e-4f);
+        Assert.True(f.Wreck.WreckAge > 1.6f);
+        f.Seconds(24f);
+        Assert.Equal(0, f.Wreck.SurfaceFireCount);
+        Assert.False(f.Wreck.Ticking);
+    }
+
+    [Fact]
     public void The_effects_routine_allocates_nothing_while_the_vehicle_burns()
     {
         using var f = new WreckFixture();
