@@ -496,7 +496,10 @@ public sealed partial class AI
     }
 
     // The nearest the unit's walks come to its enemy's root: its committed style's near edge, or without a style
-    // the nearest any style strikes from; 0 for a weapon without calibrated styles.
+    // the nearest any style strikes from, and a few centimetres more, so the shove of a neighbour or of the enemy's
+    // own step does not leave the unit swinging from just inside the edge; 0 for a weapon without calibrated styles.
+    private const float StandMargin = 0.03f;
+
     private float OwnMeleeStandDistance(Weapon w)
     {
         if (!w.UsesCalibratedAiMeleeReach())
@@ -505,7 +508,7 @@ public sealed partial class AI
         }
         bool committed = meleeAttackIntentStyle >= 0 && ReferenceEquals(meleeAttackIntentWeapon, w) && ReferenceEquals(meleeAttackIntentTarget, activeEnemy);
         float near = committed ? meleeAttackIntentBand.X : w.GetNearestAiMeleeStyleReach();
-        return near > 0f ? ActiveEnemyRadiusAdjustment + near * MeleeScale : 0f;
+        return near > 0f ? ActiveEnemyRadiusAdjustment + near * MeleeScale + StandMargin : 0f;
     }
 
     // The nearest a walk comes to the root of an enemy swinging at this unit: where that swing strikes from (its
