@@ -610,10 +610,10 @@ SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battl
 # and the error shrinks to about 0.15 degrees, a hit at 60 m. They kill faster, every kill gives a
 # holder a new enemy and restarts its extra reach, and the stand-offs taken read the holders just past the reach
 # they restarted from: seeds 1-6 read 1.01-1.18, so this run keeps the cohorts off.
-# Without them, since the field's trees, fences and walls break, seeds 7, 10, 11 and 12 of 1-12 read 0.95-1.00, seeds
-# 2, 4 and 9 read 1.00-1.19 and seeds 1, 3, 5, 6 and 8 take no stand-off; seed 7 is the one run here.
+# Without them, since the field has its old car, millpond, gas bottles, piano and cellar hatch, seeds 2, 4, 5, 6 and 8
+# of 1-12 read 0.96-0.99, seed 3 reads 1.14 and seeds 1, 7 and 9-12 take no stand-off; seed 2 is the one run here.
 SORVIK_CROWD=0 SMOKE_CHECK=check_approach smoke headless-approach 5 --headless --map field --battle tests/smoke/battle-approach.txt \
-  --play --seed 7 --frames-after-scene 5400
+  --play --seed 2 --frames-after-scene 5400
 # Four riflemen holding two town cottages (Stationary: a Guarding rifleman would walk out of the door toward its
 # enemy), eight coming down the street, who wait for them, then storm the cottages.
 # scenery_broken DIR NAME: one count of the report's "sceneryBroken" object.
@@ -686,9 +686,9 @@ check_town_windows() {
 # Twelve riflemen of Team2 inside the cottages and shops round the central crossroads, twelve riflemen and four
 # grenadiers of Team1 in the streets (two of the grenadiers up the main street, before the barricade, where two
 # more riflemen of Team2 hold the sandbags), for 120 s. The barricade's sandbags leak in some seeds only: of seeds
-# 1-15, 1, 12 and 13 show every count above 0.
+# 1-15, 2, 4 and 5 show every count above 0.
 SMOKE_CHECK=check_town_windows smoke headless-town-windows 6 --headless --map town --battle tests/smoke/battle-town-windows.txt \
-  --play --seed 13 --frames-after-scene 7200
+  --play --seed 4 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400
@@ -804,11 +804,11 @@ check_helmets() {
 # Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
 # rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
 # lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-12
-# read both above 0 in 1 and 12 with today's code (the riflemen animated by crowd cohorts, the field's crates
-# breakable, the farmstead's doorways open, its cottage furnished with a sofa and the trench's sandbags sacks of
-# sand); seed 12 is the one run here.
+# read both above 0 in 2, 4, 7, 11 and 14 of 1-15 with today's code (the riflemen animated by crowd cohorts, the
+# field's crates breakable, the farmstead's doorways open, its cottage furnished with a sofa and a piano, the
+# trench's sandbags sacks of sand, the farmyard's old car and the millpond); seed 2 is the one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
-  --play --seed 12 --frames-after-scene 3600
+  --play --seed 2 --frames-after-scene 3600
 # check_gore DIR [FIELD...]: each named gore count of the report is above 0.
 check_gore() {
   local dir=$1 field value; shift
