@@ -58,56 +58,12 @@ internal static class MapPropScenery
     private static void Bottle(Placer place, Placement house, DVec3 local, Func<double, double, bool> allowed)
     {
         var at = World(house, local);
-        if (!allowed(at.X, at.Z) || !Clear(place, house, at, 0.2))
+        if (!allowed(at.X, at.Z) || !SoftScenery.Clear(place, house, at, 0.2, gap: 0.7))
         {
             return;
         }
         // Colours by place, so neighbours differ without a random draw.
         int variant = (int)Math.Abs(Math.Round(at.X * 0.7 + at.Z)) % 3;
         place.Put(MapProps.GasBottle, at.X, at.Z, house.Yaw + 30, 1, variant, sink: 0.02);
-    }
-
-    // Half extents of the buildings' plinths.
-    private static (double X, double Z)? Plinth(string prop) => prop switch
-    {
-        "house_cottage" => (3.58, 3.08),
-        "house_shop" => (4.58, 3.58),
-        _ => null,
-    };
-
-    // Clear of every building but its own by a walkway of 0.8 m, and of every other prop standing outside the buildings.
-    private static bool Clear(Placer place, Placement own, DVec3 at, double radius)
-    {
-        foreach (var other in place.Placements)
-        {
-            if (ReferenceEquals(other, own) || other.Prop.StartsWith("streets_", StringComparison.Ordinal))
-            {
-                continue;
-            }
-            if (Plinth(other.Prop) is { } half)
-            {
-                if (Inside(other, half, at, radius + 0.8))
-                {
-                    return false;
-                }
-                continue;
-            }
-            if (place.Placements.Exists(h => Plinth(h.Prop) is { } hh && Inside(h, hh, other.Position, 0)))
-            {
-                continue;
-            }
-            double dx = other.Position.X - at.X, dz = other.Position.Z - at.Z;
-            if (dx * dx + dz * dz < (radius + 0.7) * (radius + 0.7))
-            {
-                return false;
-            }
-        }
-        return true;
-    }
-
-    private static bool Inside(Placement house, (double X, double Z) half, DVec3 at, double margin)
-    {
-        var local = DQuat.AxisAngle(DVec3.UnitY, -house.Yaw).Rotate(at - house.Position);
-        return Math.Abs(local.X) < half.X + margin && Math.Abs(local.Z) < half.Z + margin;
     }
 }

@@ -93,9 +93,10 @@ internal static class SoftScenery
 
     /// <summary>
     /// Whether a prop of radius <paramref name="radius"/> at <paramref name="at"/> stands clear of every building but
-    /// its own (by a walkway of 0.8 m) and of every other prop standing outside the buildings.
+    /// its own (by a walkway of 0.8 m) and of every other prop standing outside the buildings (by
+    /// <paramref name="gap"/> more).
     /// </summary>
-    private static bool Clear(Placer place, Placement own, DVec3 at, double radius)
+    internal static bool Clear(Placer place, Placement own, DVec3 at, double radius, double gap = 0.9)
     {
         foreach (var other in place.Placements)
         {
@@ -116,7 +117,7 @@ internal static class SoftScenery
                 continue;
             }
             double dx = other.Position.X - at.X, dz = other.Position.Z - at.Z;
-            if (dx * dx + dz * dz < (radius + 0.9) * (radius + 0.9))
+            if (dx * dx + dz * dz < (radius + gap) * (radius + gap))
             {
                 return false;
             }
