@@ -12,7 +12,7 @@ namespace Sorvik.Scenery;
 /// "sign", "stock", "coffin", "threepiece", "billboard", "trunk", "monument", "masonry", "sculpture", and the glass
 /// and soft kinds "pane", "glasstable", "sack", "barrel", "bags", "cooler", "dispenser", the vehicle kinds "vehicle" and
 /// "oldcar", the damage props "swap", "swapmulti", "addphysics", "pushphysics", "toggle", "piano", the map props
-/// "propane", "detector", "autodoor", "craftdoor", and "water"), the pattern it breaks by
+/// "propane", "detector", "autodoor", "craftdoor"), the pattern it breaks by
 /// and the values the level sets on the receiver.
 /// </summary>
 /// <param name="Kind">One of the kinds above.</param>
@@ -29,13 +29,13 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
         Sculpture = "sculpture", Pane = "pane", GlassTable = "glasstable", Sack = "sack", Barrel = "barrel", Bags = "bags",
         Cooler = "cooler", Dispenser = "dispenser", Vehicle = "vehicle", OldCar = "oldcar", Swap = "swap",
         SwapMulti = "swapmulti", AddPhysics = "addphysics", PushPhysics = "pushphysics", Toggle = "toggle", Piano = "piano",
-        Propane = "propane", Detector = "detector", AutoDoor = "autodoor", CraftDoor = "craftdoor", Water = "water";
+        Propane = "propane", Detector = "detector", AutoDoor = "autodoor", CraftDoor = "craftdoor";
 
     private static readonly string[] Kinds =
     [
         Fracturable, Door, Sign, Stock, Coffin, ThreePiece, Billboard, Trunk, Monument, Masonry, Sculpture, Pane, GlassTable, Sack,
         Barrel, Bags, Cooler, Dispenser, Vehicle, OldCar, Swap, SwapMulti, AddPhysics, PushPhysics, Toggle, Piano, Propane,
-        Detector, AutoDoor, CraftDoor, Water,
+        Detector, AutoDoor, CraftDoor,
     ];
 
     /// <summary>Health a block without one gives its receiver.</summary>
@@ -106,7 +106,7 @@ public sealed record PropReceiverBlock(string Kind, string? Pattern, float Healt
 
     /// <summary>
     /// The block's "settings" object: the values of the kinds that carry many of their own (vehicles, damage props,
-    /// map props, waters), each kind reading and checking its own; null when the block has none.
+    /// map props), each kind reading and checking its own; null when the block has none.
     /// </summary>
     public JsonElement? Settings { get; init; }
 
@@ -489,9 +489,6 @@ internal static partial class PropReceivers
             case PropReceiverBlock.CraftDoor:
                 AttachMapProp(root, template, renderer, block);
                 break;
-            case PropReceiverBlock.Water:
-                AttachWater(root, template, renderer, block);
-                break;
         }
     }
 
@@ -540,8 +537,6 @@ internal static partial class PropReceivers
     static partial void AttachPiano(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     static partial void AttachMapProp(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
-
-    static partial void AttachWater(SceneObject root, PropTemplate t, MeshRenderer renderer, PropReceiverBlock block);
 
     private static void AttachFracturable(SceneObject root, MeshRenderer renderer, PropReceiverBlock block)
     {

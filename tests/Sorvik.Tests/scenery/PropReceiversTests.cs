@@ -353,7 +353,7 @@ public sealed class PropReceiversTests : IDisposable
         { """{"kind":"door","pattern":null,"health":32,"swingLimit":95}""", null },
         { """{"kind":"fracturable","pattern":null,"health":32}""", "pattern: missing" },
         { """{"kind":"sign","pattern":"sign_board","health":10,"explosionScale":0}""", null },
-        { """{"kind":"wardrobe","pattern":"crate_wood"}""", "kind: 'wardrobe' is not one of fracturable, door, sign, stock, coffin, threepiece, billboard, trunk, monument, masonry, sculpture, pane, glasstable, sack, barrel, bags, cooler, dispenser, vehicle, oldcar, swap, swapmulti, addphysics, pushphysics, toggle, piano, propane, detector, autodoor, craftdoor, water" },
+        { """{"kind":"wardrobe","pattern":"crate_wood"}""", "kind: 'wardrobe' is not one of fracturable, door, sign, stock, coffin, threepiece, billboard, trunk, monument, masonry, sculpture, pane, glasstable, sack, barrel, bags, cooler, dispenser, vehicle, oldcar, swap, swapmulti, addphysics, pushphysics, toggle, piano, propane, detector, autodoor, craftdoor" },
         { """{"pattern":"crate_wood"}""", "kind: missing" },
         { """{"kind":"fracturable"}""", "pattern: missing" },
         { """{"kind":"fracturable","pattern":7}""", "pattern: not a text" },

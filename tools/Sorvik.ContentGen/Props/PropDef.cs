@@ -141,7 +141,7 @@ internal sealed record PropReceiverDef(string Kind, string? Pattern)
     public IReadOnlyList<int[]>? BagRanges { get; init; }
 
     /// <summary>
-    /// The values of the kinds that carry many of their own (vehicles, damage props, map props, waters): written as
+    /// The values of the kinds that carry many of their own (vehicles, damage props, map props): written as
     /// the block's "settings" object, each value a number, a text, a flag, or a list or object of those. Null writes
     /// none.
     /// </summary>
