@@ -31,4 +31,35 @@ public sealed partial class PursuitTraversalMotor
     public sealed class EarnedContact
     {
     }
+
+    internal readonly Surface?[] surfaces = new Surface?[18];
+    internal Surface? standing;
+    internal PursuitTraversalHistory history = new(1, 1, 0.05f);
+    internal object? plan;
+    internal PursuitTraversalTicket ticket;
+    internal bool cancellationPending;
+
+    internal void ReleaseSurface(int index)
+    {
+        var surface = surfaces[index];
+        if (surface is null)
+        {
+            return;
+        }
+
+        if (surface.Publisher is not null)
+        {
+            surface.Publisher.Retiring -= OnSupportRetiring;
+        }
+
+        for (int c = 0; c < surface.ContactCount && c < surface.ContactPublishers.Length; c++)
+        {
+            if (surface.ContactPublishers[c] is { } contact)
+            {
+                contact.Retiring -= OnSupportRetiring;
+            }
+        }
+
+        surfaces[index] = null;
+    }
 }
