@@ -26,6 +26,17 @@ public sealed partial class PursuitTraversalGeometry
     }
 }
 
+public enum PursuitTraversalMotorPhase
+{
+    None = 0,
+    Traversing = 1,
+    Supported = 2,
+    Falling = 3,
+    Approaching = 4,
+    Preparing = 5,
+    Descending = 6,
+}
+
 public sealed partial class PursuitTraversalMotor
 {
     public sealed class EarnedContact
@@ -38,6 +49,29 @@ public sealed partial class PursuitTraversalMotor
     internal object? plan;
     internal PursuitTraversalTicket ticket;
     internal bool cancellationPending;
+
+    internal Transform? root;
+    internal bool ownsMovement;
+
+    public PursuitTraversalMotorPhase Phase { get; internal set; }
+
+    internal bool HasServiceableRestoreRetreat() => false;
+
+    internal void SetMovementOwnership(bool value)
+    {
+        ownsMovement = value;
+        if (value)
+        {
+            PursuitQueryBudget.RegisterMovementOwner(this);
+            PursuitQueryBudget.DropDiscoveryRequest(this);
+        }
+        else
+        {
+            PursuitQueryBudget.DropDiscoveryRequest(this);
+            PursuitQueryBudget.ReleaseQueryReservation(this);
+            PursuitQueryBudget.UnregisterMovementOwner(this);
+        }
+    }
 
     internal void ReleaseSurface(int index)
     {
