@@ -43,6 +43,8 @@ public sealed class PursuitTraversalPlannerTests : IDisposable
         Assert.False(geometry.LastPathRejected);
         Assert.True(plan.SupportsCurrent);
         Assert.False(plan.HasGravityDescent);
+        // An ascent has no fall: its descent velocity is still a number.
+        Assert.True(float.IsFinite(plan.EvaluateDescentVelocity(0.1f).Length()));
         Assert.DoesNotContain("support-changed-during-plan", rejections);
     }
 
@@ -199,6 +201,42 @@ public sealed class PursuitTraversalPlannerTests : IDisposable
         Assert.True(geometry.ValidateStep(plan, start, GroundRoot(-0.5f, 0.75f), 0f));
         course.Crate.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.5f * MathF.PI / 180f);
         Assert.False(geometry.ValidateStep(plan, start, GroundRoot(-0.5f, 0.75f), 0f));
+    }
+
+    [Theory]
+    [InlineData(1.0f, 0f, false, null)]                                     // forward approach towards the crate
+    [InlineData(0.5f, 0f, false, "approach-behind-departure")]
+    [InlineData(0.5f, 0f, true, null)]                                      // a level run-up one footprint behind
+    [InlineData(0.5f, 1e-9f, true, "launch-spacing-limit")]                // a run-up one float step higher
+    [InlineData(0.0f, 0f, true, "launch-spacing-limit")]                   // farther back than two footprint radii
+    [InlineData(1.0f, 0.03f, false, "approach-length-height-or-direction")] // higher than twice the padding
+    [InlineData(2.2f, 0f, false, "approach-length-height-or-direction")]    // past the landing
+    public void ApproachesAreCheckedBeforeThePath(float approachZ, float lift, bool retreat, string? code)
+    {
+        var course = PursuitCourse.Build();
+        var geometry = new PursuitTraversalGeometry();
+        var start = GroundRoot(0f, 0.75f);
+        var approach = GroundRoot(0f, approachZ) + new Vector3(0f, lift, 0f);
+        if (lift > 0f && lift < 1e-6f)
+        {
+            approach.Y = MathF.BitIncrement(start.Y);
+        }
+        var request = course.CrateAscent(start) with { HasApproach = true, ApproachRootPosition = approach, AscentLaunchRetreat = retreat };
+
+        bool planned = geometry.TryPlan(request, out var plan);
+
+        Assert.Equal(code is null, planned);
+        if (code is null)
+        {
+            var points = Points(plan!);
+            Assert.Equal(start, points[0]);
+            Assert.Equal(approach, points[1]);
+            Assert.Equal(plan!.LandingRootPosition, points[^1]);
+        }
+        else
+        {
+            Assert.Equal(code, rejections[^1]);
+        }
     }
 
     public enum BadRequest { RetreatWithoutApproach, GroundApproachWithoutContact, PaddingAboveTenthOfRadius, NaNStart, UnitAsLanding, ZeroMask }
