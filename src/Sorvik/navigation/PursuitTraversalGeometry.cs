@@ -373,6 +373,9 @@ public sealed partial class PursuitTraversalGeometry
         return r.Kind is TraversalKind.Ascent or TraversalKind.Descent;
     }
 
+    /// <summary>Footprint radius of a request: <see cref="Request.SupportRadius"/> when above 0, else the capsule radius.</summary>
+    internal static float FootprintRadius(in Request request) => request.SupportRadius > 0f ? request.SupportRadius : request.Radius;
+
     private static float HorizontalDistanceSquared(Vector3 a, Vector3 b)
     {
         float x = a.X - b.X, z = a.Z - b.Z;

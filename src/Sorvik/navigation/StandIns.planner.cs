@@ -114,8 +114,6 @@ public sealed partial class PursuitTraversalGeometry
             && (request.SupportMask & (1 << collider!.SceneObject.Layer)) != 0
             && request.IsActorSupport is { } actor && !actor(collider);
 
-    internal static float FootprintRadius(in Request request) => request.SupportRadius > 0f ? request.SupportRadius : request.Radius;
-
     internal static Vector3 RootAtSurface(in Request request, Vector3 point, Vector3 normal)
         => point + Vector3.UnitY * ((1f / normal.Y - 1f) * request.Radius - request.FootOffset + request.Padding);
 

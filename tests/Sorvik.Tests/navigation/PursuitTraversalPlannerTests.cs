@@ -321,6 +321,28 @@ public sealed class PursuitTraversalPlannerTests : IDisposable
         Assert.False(plan.TryDescentWalkingContact(start + new Vector3(0.1f, 0f, 0f), out _, out _));
     }
 
+    [Theory]
+    [InlineData(0.5f, true)]
+    [InlineData(1.5f, false)] // five standing footprints would not fit the queries left
+    public void DescentWalkMustFitTheQueriesLeft(float fromEdge, bool planned)
+    {
+        var course = PursuitCourse.Build(new Vector3(1f, 1f, 5f), new Vector2(0f, 10f));
+        var geometry = new PursuitTraversalGeometry();
+        var request = course.Request(TraversalKind.Descent, new Vector3(0f, 1f + P, 12.5f - fromEdge), course.Crate,
+            new Vector3(0f, 0f, 13.5f), course.Ground);
+
+        Assert.Equal(planned, geometry.TryPlan(request, out _));
+
+        Assert.InRange(geometry.LastQueryCount, 1, MaxQueriesPerCall);
+        Assert.Equal(!planned, geometry.LastPathRejected);
+        if (!planned)
+        {
+            Assert.Equal("descent-path", rejections[^1]);
+        }
+        // The walk is budgeted before it is proved, so no proof runs out of queries half-way.
+        Assert.DoesNotContain("geometry-query-limit", rejections);
+    }
+
     [Fact]
     public void DepartureReachingOverTheLandingHasNoEdgeToDropFrom()
     {
