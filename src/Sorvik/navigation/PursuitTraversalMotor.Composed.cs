@@ -360,7 +360,7 @@ public sealed partial class PursuitTraversalMotor
     /// One frame of phase Traversing: moves the root along the plan's points on the plan's timeline, proving every
     /// step, and completes the landing once every point is reached and the timeline has run out.
     /// </summary>
-    private void AdvanceComposedPlan(float dt, IPursuitTraversalPoseHost? poseHost)
+    internal void AdvanceComposedPlan(float dt, IPursuitTraversalPoseHost? poseHost)
     {
         var current = plan;
         bool isReturn = current is not null && current.Input.Kind == PursuitTraversalGeometry.TraversalKind.Descent;

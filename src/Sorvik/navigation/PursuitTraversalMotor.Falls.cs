@@ -21,7 +21,7 @@ public sealed partial class PursuitTraversalMotor
     private CapsuleCollider? recoveryCapsule;
 
     /// <summary>Enters phase Falling, dropping the plan, the ticket, the standing surface and any horizontal motion.</summary>
-    private void BeginFall()
+    internal void BeginFall()
     {
         ClearReturnApproach();
         ClearNativeAcquisition();
@@ -47,7 +47,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>One frame of falling: frees the unit from geometry, then up to four swept gravity sub-steps.</summary>
-    private void AdvanceFall(float dt)
+    internal void AdvanceFall(float dt)
     {
         bool clear = ClearPose(root.Position, false);
         if (budgetDenied)
@@ -327,7 +327,7 @@ public sealed partial class PursuitTraversalMotor
     /// Pushes a unit whose capsule cuts into geometry out along the penetration directions, in up to three passes,
     /// and writes the root at the first clear candidate. False leaves the unit where it is.
     /// </summary>
-    private bool RecoverPenetration()
+    internal bool RecoverPenetration()
     {
         var start = root.Position;
         var rotation = root.Rotation;

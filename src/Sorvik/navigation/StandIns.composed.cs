@@ -241,6 +241,9 @@ public sealed partial class PursuitTraversalGeometry
     /// <summary>Answers whether a step may be made; the stand-in answers yes and spends nothing.</summary>
     internal static Func<Vector3, Vector3, bool>? StepCheck;
 
+    /// <summary>Queries the stand-in step check reports as used.</summary>
+    internal static int StandInStepQueries;
+
     internal bool ValidateAnimatedAscentEndpoint(Plan plan, Vector3 proposed, Func<Collider, bool>? ignoredActor)
     {
         LastQueryCount = 0;
@@ -482,7 +485,7 @@ public sealed partial class PursuitTraversalMotor
 
     private bool ValidateCommittedPlanStep(PursuitTraversalGeometry.Plan candidate, Vector3 from, Vector3 to, float verticalAllowance)
     {
-        geometry.LastQueryCount = 0;
+        geometry.LastQueryCount = PursuitTraversalGeometry.StandInStepQueries;
         return candidate.SupportsCurrent && (PursuitTraversalGeometry.StepCheck?.Invoke(from, to) ?? true);
     }
 
