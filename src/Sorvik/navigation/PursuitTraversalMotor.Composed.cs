@@ -60,7 +60,7 @@ public sealed partial class PursuitTraversalMotor
     /// The anchor of the surface under a plan endpoint at <paramref name="point"/>, recording the root position there.
     /// A new surface is admitted only when <paramref name="allowNew"/> is set.
     /// </summary>
-    private bool TryAnchor(PursuitTraversalGeometry.SupportSnapshot? snapshot, bool allowNew, out PursuitTraversalAnchor anchor, Vector3 point, Vector3 normal, Vector3 rootPosition)
+    internal bool TryAnchor(PursuitTraversalGeometry.SupportSnapshot? snapshot, bool allowNew, out PursuitTraversalAnchor anchor, Vector3 point, Vector3 normal, Vector3 rootPosition)
     {
         anchor = default;
         if (snapshot is null || !snapshot.IsCurrent())
@@ -104,7 +104,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>Remembers an ascent whose pose preparation was refused, so that planning does not offer it again from here.</summary>
-    private void RememberRejectedPreparation(PursuitTraversalGeometry.Plan? expected, uint lifetime, uint intent, Vector3 position, Quaternion rotation)
+    internal void RememberRejectedPreparation(PursuitTraversalGeometry.Plan? expected, uint lifetime, uint intent, Vector3 position, Quaternion rotation)
     {
         if (!PlayerSupport || Paused || budgetDenied || expected is null || !ReferenceEquals(expected, plan)
             || lifetime != sideAdmissionLifetime || intent != history.IntentGeneration || !ticket.IsValid || !history.HasPendingIntent
@@ -228,7 +228,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>Ends a preparation standing on the departure support, or in a fall when the unit no longer stands there.</summary>
-    private void CancelPreparationAtSupport(bool strictDepartureFootprint)
+    internal void CancelPreparationAtSupport(bool strictDepartureFootprint)
     {
         var current = plan;
         var position = root.Position;
