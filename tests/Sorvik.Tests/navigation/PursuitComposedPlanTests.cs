@@ -196,4 +196,48 @@ public sealed class PursuitComposedPlanTests : IDisposable
         Assert.Equal(0.4f, core.Radius);
         Assert.True(core.HasClearanceProof);
     }
+
+    private sealed class PoseHost(int used) : IPursuitTraversalPoseHost
+    {
+        public int Prepared;
+        public int Committed;
+        public int Discarded;
+
+        public bool TryBeginContactAnimation(PursuitTraversalGeometry.Plan candidate, PursuitTraversalPoseStep initialStep, ref int queryCount) => false;
+
+        public bool TryPrepareTraversalPose(PursuitTraversalPoseStep step, ref int queryCount)
+        {
+            Prepared++;
+            queryCount = used;
+            return true;
+        }
+
+        public void CommitPreparedTraversalPose() => Committed++;
+
+        public void DiscardPreparedTraversalPose() => Discarded++;
+    }
+
+    [Theory]
+    [InlineData(5, true, 95)]
+    [InlineData(20, true, 80)]
+    [InlineData(21, false, 80)]
+    [InlineData(-1, false, 80)]
+    public void APoseHostGetsTwentyQueriesAndWhatItDidNotUseComesBack(int used, bool moves, int remaining)
+    {
+        Commit(PursuitTraversalGeometry.TraversalKind.Ascent, Start, Lift, Landing);
+        scene.Motor.AdvanceComposedPlan(0.5f, new PoseHost(0));
+        Assert.Equal(Start, scene.Root.Position);
+        var poseHost = new PoseHost(used);
+        PursuitTraversalMotor.StandInQueriesRemaining = 100;
+
+        scene.Motor.AdvanceComposedPlan(0.1f, poseHost);
+
+        Assert.Equal(1, poseHost.Prepared);
+        Assert.Equal(remaining, PursuitTraversalMotor.StandInQueriesRemaining);
+        Assert.Equal(moves, scene.Root.Position != Start);
+        Assert.Equal(moves ? 1 : 0, poseHost.Committed);
+        // A count the host could not have used discards the prepared pose, and the rejection discards any again.
+        Assert.Equal(moves ? 0 : 2, poseHost.Discarded);
+        Assert.Equal(!moves, scene.Field<bool>("contactInterruptionPending"));
+    }
 }
