@@ -115,6 +115,27 @@ public sealed class PursuitFallTests : IDisposable
     }
 
     [Fact]
+    public void AFallOntoAFlatTopThatIsNoSupportIsPushedAwayFromItsCentre()
+    {
+        // A body that is not kinematic is never a support, so its flat top leaves no motion to slide along.
+        var loose = PursuitMotorTestScene.Box(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "loose crate");
+        loose.SceneObject.AddComponent<Rigidbody>();
+        StartFalling(new Vector3(0.3f, 1.2f, 0f));
+
+        for (int i = 0; i < 20; i++)
+        {
+            scene.SetField("budgetDenied", false);
+            scene.Motor.AdvanceFall(0.025f);
+        }
+
+        var at = scene.Root.Position;
+        Assert.True(at.X > 0.3f + 0.02f, $"the unit stayed at {at}");
+        Assert.Equal(0f, at.Z, 4);
+        // The capsule hovers half a padding above the top; its bottom sits a padding above the root.
+        Assert.True(at.Y > 1f - PursuitMotorTestScene.Padding - 1e-4f, $"the unit sank to {at}");
+    }
+
+    [Fact]
     public void ACapsulePushedIntoABoxIsRecoveredOutOfItAlongThePenetration()
     {
         PursuitMotorTestScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "ground");
