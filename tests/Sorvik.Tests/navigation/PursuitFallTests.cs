@@ -57,11 +57,9 @@ public sealed class PursuitFallTests : IDisposable
         Assert.Equal(0.2f, rest.X, 4);
         Assert.Equal(0.1f, rest.Z, 4);
         Assert.Equal(Vector3.Zero, scene.Motor.Velocity);
-
-        // Landed, it stays put.
-        scene.Motor.AdvanceComposedPlan(0f, null);
-        Assert.Equal(rest, scene.Root.Position);
-        Assert.NotNull(crate);
+        // Handed back, the unit no longer stands on a recorded surface; kept, it stands on the crate's.
+        Assert.Equal(!navigationAccepts, scene.Field<object?>("standing") is not null);
+        Assert.True(crate.IsActiveAndEnabled);
     }
 
     [Theory]
