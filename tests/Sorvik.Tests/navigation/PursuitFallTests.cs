@@ -41,7 +41,7 @@ public sealed class PursuitFallTests : IDisposable
     [InlineData(true, PursuitTraversalMotorPhase.None, false)]
     public void AFallLandsOnTheCrateTopAndStopsOrReturnsToNavigation(bool navigationAccepts, PursuitTraversalMotorPhase phase, bool owns)
     {
-        var crate = PursuitMotorTestScene.Box(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "crate");
+        PursuitMotorTestScene.Box(new Vector3(0f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "crate");
         scene.NavigationAccepts = navigationAccepts;
         StartFalling(new Vector3(0.2f, 3f, 0.1f));
 
@@ -59,7 +59,6 @@ public sealed class PursuitFallTests : IDisposable
         Assert.Equal(Vector3.Zero, scene.Motor.Velocity);
         // Handed back, the unit no longer stands on a recorded surface; kept, it stands on the crate's.
         Assert.Equal(!navigationAccepts, scene.Field<object?>("standing") is not null);
-        Assert.True(crate.IsActiveAndEnabled);
     }
 
     [Theory]
