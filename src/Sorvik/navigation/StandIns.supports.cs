@@ -192,7 +192,17 @@ public sealed class PursuitTraversalHistory
         return true;
     }
 
-    internal void Push(PursuitTraversalFrame frame) => frames[Count++] = frame;
+    public bool TryBeginVerifiedAscent(PursuitTraversalAnchor departure, PursuitTraversalAnchor arrival, out PursuitTraversalTicket ticket)
+    {
+        ticket = new PursuitTraversalTicket { Owner = this, Identity = new object(), Departure = departure, Arrival = arrival };
+        return Count < frames.Length;
+    }
+
+    public bool TryCommitVerifiedLanding(PursuitTraversalTicket ticket, PursuitTraversalAnchor observedDeparture, PursuitTraversalAnchor observedArrival)
+    {
+        frames[Count++] = new PursuitTraversalFrame { Departure = ticket.Departure, Arrival = ticket.Arrival };
+        return true;
+    }
 
     public void Reset() => Count = 0;
 
