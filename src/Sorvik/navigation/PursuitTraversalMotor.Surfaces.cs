@@ -67,7 +67,7 @@ public sealed partial class PursuitTraversalMotor
         uint epoch = sibling is not null ? sibling.Stamp.Epoch : NextEpoch();
         var admitted = new Surface
         {
-            Snapshot = PursuitTraversalGeometry.SupportSnapshot.Capture(collider, PursuitSupportEpochStandIn.ReadRevision),
+            Snapshot = PursuitTraversalGeometry.SupportSnapshot.Capture(collider, supportRevision),
             Publisher = publisher,
             Stamp = new PursuitSupportStamp(collider!.InstanceId, epoch, PursuitSupportEpochStandIn.Revision(publisher)),
             Id = nextSurfaceId,
@@ -234,7 +234,7 @@ public sealed partial class PursuitTraversalMotor
                 }
             }
         }
-        return PursuitTraversalGeometry.SupportSnapshot.Capture(collider, PursuitSupportEpochStandIn.ReadRevision);
+        return PursuitTraversalGeometry.SupportSnapshot.Capture(collider, supportRevision);
     }
 
     /// <summary>

@@ -294,4 +294,18 @@ public sealed class PursuitSupportSnapshotTests : IDisposable
         Assert.True(geometry.SupportRay(request, new Vector3(0f, 5f, 0f), 10f, ramp, out _, false));
         Assert.False(geometry.SupportRay(request, new Vector3(10f, 5f, 0f), 10f, ramp, out _, false));
     }
+
+    [Theory]
+    [InlineData(0.51f, true)]
+    [InlineData(0.56f, false)]
+    public void TheDepartureHitMustPutTheStartRootBackWithinTolerance(float rootY, bool found)
+    {
+        BoxCollider floor = Box("floor", Vector3.Zero, new Vector3(4f, 1f, 4f));
+        Physics.SyncTransforms();
+        Request request = FlatRequest(floor, floor);
+        request.StartRootPosition = new Vector3(0f, rootY, 0f);
+
+        Assert.Equal(found, new PursuitTraversalGeometry().TryDeparture(request, out RaycastHit hit));
+        Assert.Equal(found, hit.Collider is not null);
+    }
 }
