@@ -10,22 +10,10 @@ public sealed partial class PursuitTraversalGeometry
     /// <summary>Cosine of 11.25°: a 16-gon of radius r / this encloses a circle of radius r.</summary>
     private const float RingEnclosure = 0.98078525f;
     private const float NormalAgreement = 0.98f;
-    private const int CommittedQueryResults = 256;
 
     /// <summary>Counts one query against this call's allowance; false once <see cref="MaxQueriesPerCall"/> are spent.</summary>
-    internal bool TryTakeQuery()
-    {
-        if (LastQueryCount > MaxQueriesPerCall - 1)
-        {
-            return RejectRuntimeDebug("geometry-query-limit", Vector3.Zero, null, LastQueryCount);
-        }
-        LastQueryCount++;
-        return true;
-    }
-
-    /// <summary>The hit buffer of the next query: the large one while an ignored-actor predicate is installed.</summary>
-    internal RaycastHit[] QueryHitBuffer() =>
-        ignoredCommittedActor is null ? hits : committedHits ??= new RaycastHit[CommittedQueryResults];
+    private bool TryTakeQuery() =>
+        QueryAvailable() || RejectRuntimeDebug("geometry-query-limit", Vector3.Zero, null, LastQueryCount);
 
     /// <summary>Finite and within [min, max].</summary>
     public static bool InRange(float value, float min, float max) => Finite(value) && value >= min && value <= max;
@@ -64,7 +52,7 @@ public sealed partial class PursuitTraversalGeometry
     }
 
     /// <summary>The departure hit point moved horizontally by the offset, at the height of the hit's plane.</summary>
-    public static Vector3 DeparturePlanePoint(RaycastHit departureHit, Vector3 horizontalOffset)
+    public static Vector3 DeparturePlanePoint(in RaycastHit departureHit, Vector3 horizontalOffset)
     {
         Vector3 n = departureHit.Normal;
         Vector3 p = departureHit.Point;
@@ -98,7 +86,7 @@ public sealed partial class PursuitTraversalGeometry
         {
             return false;
         }
-        RaycastHit[] buffer = QueryHitBuffer();
+        RaycastHit[] buffer = ActiveHits();
         int count = Physics.RaycastNonAlloc(origin, -Vector3.UnitY, buffer, distance, request.SupportMask, QueryTriggerInteraction.Ignore);
         if (count >= buffer.Length || Physics.LastQueryOverflowed)
         {
@@ -312,7 +300,7 @@ public sealed partial class PursuitTraversalGeometry
         {
             return false;
         }
-        RaycastHit[] buffer = QueryHitBuffer();
+        RaycastHit[] buffer = ActiveHits();
         float slack = 4f * request.Padding;
         int count = Physics.SphereCastNonAlloc(bottom + Vector3.UnitY * request.ContactBackstep, radius, -Vector3.UnitY, buffer,
             request.ContactBackstep + slack, request.SupportMask, QueryTriggerInteraction.Ignore);

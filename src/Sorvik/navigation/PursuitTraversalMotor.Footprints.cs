@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -11,7 +12,7 @@ public sealed partial class PursuitTraversalMotor
     private const int FootprintRingSamples = 16;
     private const int ContactFootprintQueries = 6;
 
-    private static readonly Func<Collider, uint> supportRevision = PursuitSupportEpochStandIn.ReadRevision;
+    private static readonly Func<Collider, uint> supportRevision = PursuitTraversalSupportEpoch.ReadRevision;
 
     private Func<Collider, bool>? actorColliderTest;
     private int contactProofSerial;
@@ -96,7 +97,7 @@ public sealed partial class PursuitTraversalMotor
         int used = contactGeometry.LastQueryCount;
         if (used >= 0 && used <= ContactFootprintQueries)
         {
-            GiveBackQueries(ContactFootprintQueries - used);
+            RefundQueries(ContactFootprintQueries - used);
         }
         return valid && used >= 0 && used <= ContactFootprintQueries && !GamePaused;
     }

@@ -60,7 +60,7 @@ public sealed partial class PursuitTraversalMotor
         {
             return null;
         }
-        if (!PursuitSupportEpochStandIn.TryAdmit(collider, out PursuitTraversalSupportEpoch? publisher) || publisher is null)
+        if (!PursuitTraversalSupportEpoch.TryAdmit(collider, out PursuitTraversalSupportEpoch? publisher) || publisher is null)
         {
             return null;
         }
@@ -69,7 +69,7 @@ public sealed partial class PursuitTraversalMotor
         {
             Snapshot = PursuitTraversalGeometry.SupportSnapshot.Capture(collider, supportRevision),
             Publisher = publisher,
-            Stamp = new PursuitSupportStamp(collider!.InstanceId, epoch, PursuitSupportEpochStandIn.Revision(publisher)),
+            Stamp = new PursuitSupportStamp(collider!.InstanceId, epoch, publisher.Revision),
             Id = nextSurfaceId,
             Point = point,
             Normal = normal,

@@ -23,6 +23,9 @@ public sealed partial class PursuitTraversalGeometry
     public int LastQueryCount { get; set; }
     public float LastLandingFootprintResidual { get; set; } = float.PositiveInfinity;
 
+    internal RaycastHit[] ActiveHits() =>
+        ignoredCommittedActor is null ? hits : committedHits ??= new RaycastHit[256];
+
     public bool RejectRuntimeDebug(string reason, Vector3 point, Collider? blocker, float value) => false;
 
     internal static bool ValidRequest(in Request request) =>
@@ -211,21 +214,27 @@ public sealed class PursuitTraversalHistory
 
 internal static class PursuitSupportEpochStandIn
 {
-    public static bool TryAdmit(Collider? collider, out PursuitTraversalSupportEpoch? publisher)
+    extension(PursuitTraversalSupportEpoch)
     {
-        publisher = null;
-        if (!EngineObject.Exists(collider) || !collider!.Enabled || !collider.SceneObject.ActiveInHierarchy)
+        public static bool TryAdmit(Collider? collider, out PursuitTraversalSupportEpoch? publisher)
         {
-            return false;
+            publisher = null;
+            if (!EngineObject.Exists(collider) || !collider!.Enabled || !collider.SceneObject.ActiveInHierarchy)
+            {
+                return false;
+            }
+            publisher = collider.SceneObject.GetComponent<PursuitTraversalSupportEpoch>() ?? collider.SceneObject.AddComponent<PursuitTraversalSupportEpoch>();
+            return publisher.Enabled;
         }
-        publisher = collider.SceneObject.GetComponent<PursuitTraversalSupportEpoch>() ?? collider.SceneObject.AddComponent<PursuitTraversalSupportEpoch>();
-        return publisher.Enabled;
+
+        public static uint ReadRevision(Collider? collider) =>
+            EngineObject.Exists(collider) && collider!.SceneObject.GetComponent<PursuitTraversalSupportEpoch>() is not null ? 1u : 0u;
     }
 
-    public static uint ReadRevision(Collider collider) =>
-        EngineObject.Exists(collider) && collider.SceneObject.GetComponent<PursuitTraversalSupportEpoch>() is not null ? 1u : 0u;
-
-    public static uint Revision(PursuitTraversalSupportEpoch? publisher) => publisher is null ? 0u : 1u;
+    extension(PursuitTraversalSupportEpoch publisher)
+    {
+        public uint Revision => 1u;
+    }
 
     public static void Subscribe(PursuitTraversalSupportEpoch? publisher, PursuitTraversalMotor motor)
     {
@@ -316,7 +325,7 @@ public sealed partial class PursuitTraversalMotor
         return true;
     }
 
-    private void GiveBackQueries(int count) => StandInQueryAllowance += count;
+    private void RefundQueries(int count) => StandInQueryAllowance += count;
 
     private uint NextEpoch()
     {
