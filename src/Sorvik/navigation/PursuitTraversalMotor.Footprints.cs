@@ -24,15 +24,15 @@ public sealed partial class PursuitTraversalMotor
     /// The unit's footprint around the hit rests on its support: the contact proof with a player profile, else a
     /// ring of 16 rays on the hit's plane (16 queries at most).
     /// </summary>
-    internal bool Footprint(RaycastHit center, bool allowDepartureSeam) =>
-        PlayerSupport ? ContactFootprint(center, out _, out _) : FootprintWithinPlane(center, allowDepartureSeam, LandingTolerance);
+    internal bool Footprint(in RaycastHit center, bool allowDepartureSeam) =>
+        PlayerSupport ? ContactFootprint(center, contactDependencies, out _) : FootprintWithinPlane(center, allowDepartureSeam, LandingTolerance);
 
     /// <summary>
     /// Sixteen support rays on a ring that encloses the footprint circle; each must find the centre's support (or a
     /// static seam neighbour where allowed) within <paramref name="planeTolerance"/> of the centre's plane with a
     /// matching normal. Stops at the first failure.
     /// </summary>
-    internal bool FootprintWithinPlane(RaycastHit center, bool allowDepartureSeam, float planeTolerance)
+    internal bool FootprintWithinPlane(in RaycastHit center, bool allowDepartureSeam, float planeTolerance)
     {
         Vector3 n = center.Normal;
         Vector3 c = center.Point;
@@ -63,7 +63,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>Both hits are on one collider, or, at a departure, on two static colliders meeting at a seam.</summary>
-    internal static bool FootprintSupportMatches(RaycastHit center, RaycastHit edge, bool allowDepartureSeam)
+    internal static bool FootprintSupportMatches(in RaycastHit center, in RaycastHit edge, bool allowDepartureSeam)
     {
         if (EngineObject.Exists(center.Collider) && center.Collider == edge.Collider)
         {
@@ -80,11 +80,11 @@ public sealed partial class PursuitTraversalMotor
 
     /// <summary>
     /// The contact proof of the support under the hit (6 queries at most, the unspent part given back), ignoring
-    /// pass-through actors. The supports it depends on are left in the motor's contact dependency workspace.
+    /// pass-through actors. The supports it depends on are copied into <paramref name="dependencies"/> (the motor
+    /// passes its contact dependency workspace) and counted.
     /// </summary>
-    internal bool ContactFootprint(RaycastHit center, out PursuitTraversalGeometry.SupportSnapshot?[] dependencies, out int dependencyCount)
+    internal bool ContactFootprint(in RaycastHit center, PursuitTraversalGeometry.SupportSnapshot?[] dependencies, out int dependencyCount)
     {
-        dependencies = contactDependencies;
         dependencyCount = 0;
         if (!SpendQueries(ContactFootprintQueries))
         {
@@ -92,7 +92,7 @@ public sealed partial class PursuitTraversalMotor
         }
         PursuitTraversalGeometry.Request request = ContactRequest(center);
         bool valid = contactGeometry.ValidateContactSupport(request, center.Point, center.Normal, center.Collider,
-            committedActorClassifier, contactDependencies, out dependencyCount);
+            committedActorClassifier, dependencies, out dependencyCount);
         contactProofSerial++;
         int used = contactGeometry.LastQueryCount;
         if (used >= 0 && used <= ContactFootprintQueries)
@@ -103,7 +103,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>The planning request of a contact proof of the support under the hit, from the unit's current root.</summary>
-    internal PursuitTraversalGeometry.Request ContactRequest(RaycastHit center) => new()
+    internal PursuitTraversalGeometry.Request ContactRequest(in RaycastHit center) => new()
     {
         ActorRoot = root,
         StartRootPosition = root.Position,

@@ -17,7 +17,6 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Most support rays one contiguity walk may cast.</summary>
     public const int MaxSurfaceWalkSamples = 24;
 
-    private readonly Surface?[] surfaces = new Surface?[SurfaceCapacity];
     private int nextSurfaceId = 1;
     private PursuitTraversalGeometry.SupportSnapshot? standingContact;
 
@@ -111,28 +110,6 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>
-    /// Releases every stored surface that is no longer current, telling the history about its support; clears the
-    /// ticket when any went. Run at the start of every granted tick.
-    /// </summary>
-    internal void ReleaseStaleSurfaces()
-    {
-        bool released = false;
-        for (int i = 0; i < SurfaceCapacity; i++)
-        {
-            if (surfaces[i] is { } surface && !SurfaceCurrent(surface))
-            {
-                history.NotifySupportChanged(surface.Stamp.Id, surface.Stamp.Epoch);
-                ReleaseSurface(i);
-                released = true;
-            }
-        }
-        if (released)
-        {
-            ClearTicket();
-        }
-    }
-
-    /// <summary>
     /// Releases every stored surface nothing refers to any more: not the standing surface, not an end of the committed
     /// ticket, not an end of any history frame.
     /// </summary>
@@ -171,23 +148,14 @@ public sealed partial class PursuitTraversalMotor
     private static bool NamesSurface(in PursuitTraversalAnchor anchor, Surface surface) =>
         anchor.SurfaceId == surface.Id && anchor.Support == surface.Stamp;
 
-    /// <summary>Unsubscribes the motor from the surface's publishers and frees its slot; forgets it as the standing surface.</summary>
-    internal void ReleaseSurface(int slot)
+    /// <summary>Stops listening to the surface's own publisher and to every publisher of the supports it depends on.</summary>
+    private void UnsubscribeSurface(Surface surface)
     {
-        if (surfaces[slot] is not { } surface)
-        {
-            return;
-        }
         PursuitSupportEpochStandIn.Unsubscribe(surface.Publisher, this);
         for (int i = 0; i < surface.ContactCount; i++)
         {
             PursuitSupportEpochStandIn.Unsubscribe(surface.ContactPublishers[i], this);
         }
-        if (ReferenceEquals(standing, surface))
-        {
-            standing = null;
-        }
-        surfaces[slot] = null;
     }
 
     /// <summary>Records what the unit now stands on: the surface, the exact support under its feet, and the contact.</summary>
@@ -241,7 +209,7 @@ public sealed partial class PursuitTraversalMotor
     /// The hit is still the support under the walking unit: on the standing surface's collider and plane, or, with a
     /// player profile, on the standing contact close to the last contact point with the same normal.
     /// </summary>
-    internal bool MatchesStandingContact(RaycastHit hit)
+    internal bool MatchesStandingContact(in RaycastHit hit)
     {
         if (standing is not { } surface)
         {

@@ -264,6 +264,16 @@ public sealed partial class PursuitTraversalMotor
     private PursuitTraversalCapsule capsule;
     private float padding;
     private Surface? standing;
+    private readonly Surface?[] surfaces = new Surface?[SurfaceCapacity];
+
+    internal void ReleaseSurface(int index)
+    {
+        if (surfaces[index] is { } surface)
+        {
+            UnsubscribeSurface(surface);
+        }
+        surfaces[index] = null;
+    }
     private Vector3 standingPoint;
     private Vector3 standingNormal;
 

@@ -259,7 +259,7 @@ public sealed class PursuitSupportTests : IDisposable
         PursuitTraversalMotor motor = Motor(WithProfile());
         motor.StandInQueryAllowance = 6;
 
-        Assert.True(motor.ContactFootprint(Under(0f, 0f), out _, out int dependencies));
+        Assert.True(motor.ContactFootprint(Under(0f, 0f), new PursuitTraversalGeometry.SupportSnapshot?[8], out int dependencies));
         Assert.Equal(0, dependencies);
         Assert.Equal(1, motor.ContactProofSerial);
         Assert.InRange(motor.StandInQueryAllowance, 0, 5);
@@ -297,8 +297,7 @@ public sealed class PursuitSupportTests : IDisposable
         deck.Transform.Position += new Vector3(0f, 0.2f, 0f);
         Physics.SyncTransforms();
         Assert.False(PursuitTraversalMotor.SurfaceCurrent(surface));
-        motor.ReleaseStaleSurfaces();
-        Assert.Null(motor.FindSurface(new PursuitTraversalAnchor { Support = surface.Stamp, SurfaceId = surface.Id }));
+        Assert.Null(motor.SurfaceForPoint(deck, new Vector3(0f, 0.7f, 0f), Vector3.UnitY, false));
     }
 
     [Fact]
