@@ -116,7 +116,7 @@ public enum PursuitTraversalMotorPhase
 public interface IPursuitTraversalHost
 {
     bool TryGetCapsule(out PursuitTraversalCapsule capsule);
-    bool IsActorCollider(Collider collider);
+    bool IsActorCollider(Collider? collider);
     void EndTraversalAnimation(bool terminal);
 }
 

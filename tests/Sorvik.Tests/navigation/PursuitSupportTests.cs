@@ -34,9 +34,34 @@ public sealed class PursuitSupportTests : IDisposable
             return HasCapsule;
         }
 
-        public bool IsActorCollider(Collider collider) => Actors.Contains(collider);
+        public bool IsActorCollider(Collider? collider) => collider is null || Actors.Contains(collider);
 
         public void EndTraversalAnimation(bool terminal) => AnimationsEnded += terminal ? 100 : 1;
+
+        public bool TryGetSupportedLocomotion(out float speed, out float stopDistance)
+        {
+            speed = 1f;
+            stopDistance = 0.1f;
+            return true;
+        }
+
+        public bool TryAcquireMovement() => true;
+
+        public void HoldMovement()
+        {
+        }
+
+        public void WritePose(Vector3 position, Quaternion rotation)
+        {
+        }
+
+        public bool TryReturnToNavigation(Vector3 supportedRoot, float tolerance) => false;
+
+        public bool TryBeginTraversalAnimation(bool ascent) => false;
+
+        public void UpdateTraversalAnimation(float progress, Vector3 velocity)
+        {
+        }
     }
 
     private static PursuitTraversalCapsule Soldier() => new() { Radius = 0.4f, Height = 1.8f };
