@@ -121,6 +121,26 @@ public sealed class PursuitSupportSnapshotTests : IDisposable
         Assert.False(snapshot.IsCurrent());
     }
 
+    [Theory]
+    [InlineData(0.00001f, true)]
+    [InlineData(0.00005f, false)]
+    public void AKinematicSupportThatMovesFasterThanAMillimetreASecondIsNotCurrent(float step, bool current)
+    {
+        BoxCollider box = Box("lift", Vector3.Zero, Vector3.One);
+        var body = box.SceneObject.AddComponent<Rigidbody>();
+        body.IsKinematic = true;
+        Physics.SyncTransforms();
+        Physics.Simulate(0.02f);
+        var snapshot = SupportSnapshot.Capture(box, null);
+
+        // Over one 0.02 s step: 0.5 mm/s leaves the squared speed under 0.000001, 2.5 mm/s does not; the pose
+        // moves too little to count either way.
+        body.MovePosition(new Vector3(step, 0f, 0f));
+        Physics.Simulate(0.02f);
+
+        Assert.Equal(current, snapshot.IsCurrent());
+    }
+
     [Fact]
     public void AKinematicBodyAtRestIsAStaticSupport()
     {
@@ -309,3 +329,4 @@ public sealed class PursuitSupportSnapshotTests : IDisposable
         Assert.Equal(found, hit.Collider is not null);
     }
 }
+
