@@ -25,7 +25,7 @@ public sealed partial class PursuitTraversalMotor
     /// ring of 16 rays on the hit's plane (16 queries at most).
     /// </summary>
     internal bool Footprint(in RaycastHit center, bool allowDepartureSeam) =>
-        PlayerSupport ? ContactFootprint(center, contactDependencies, out _) : FootprintWithinPlane(center, allowDepartureSeam, LandingTolerance);
+        PlayerSupport ? ContactFootprint(center, out _, out _) : FootprintWithinPlane(center, allowDepartureSeam, LandingTolerance);
 
     /// <summary>
     /// Sixteen support rays on a ring that encloses the footprint circle; each must find the centre's support (or a
@@ -80,11 +80,12 @@ public sealed partial class PursuitTraversalMotor
 
     /// <summary>
     /// The contact proof of the support under the hit (6 queries at most, the unspent part given back), ignoring
-    /// pass-through actors. The supports it depends on are copied into <paramref name="dependencies"/> (the motor
-    /// passes its contact dependency workspace) and counted.
+    /// pass-through actors. The supports it depends on are left in the motor's contact dependency workspace, which
+    /// <paramref name="dependencies"/> answers, with their count.
     /// </summary>
-    internal bool ContactFootprint(in RaycastHit center, PursuitTraversalGeometry.SupportSnapshot?[] dependencies, out int dependencyCount)
+    internal bool ContactFootprint(in RaycastHit center, out PursuitTraversalGeometry.SupportSnapshot?[] dependencies, out int dependencyCount)
     {
+        dependencies = contactDependencies;
         dependencyCount = 0;
         if (!SpendQueries(ContactFootprintQueries))
         {

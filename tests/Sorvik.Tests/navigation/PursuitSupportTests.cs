@@ -284,7 +284,7 @@ public sealed class PursuitSupportTests : IDisposable
         PursuitTraversalMotor motor = Motor(WithProfile());
         motor.StandInQueryAllowance = 6;
 
-        Assert.True(motor.ContactFootprint(Under(0f, 0f), new PursuitTraversalGeometry.SupportSnapshot?[8], out int dependencies));
+        Assert.True(motor.ContactFootprint(Under(0f, 0f), out _, out int dependencies));
         Assert.Equal(0, dependencies);
         Assert.Equal(1, motor.ContactProofSerial);
         Assert.InRange(motor.StandInQueryAllowance, 0, 5);
