@@ -96,10 +96,7 @@ public sealed partial class PursuitTraversalMotor
             committedActorClassifier, dependencies, out dependencyCount);
         contactProofSerial++;
         int used = contactGeometry.LastQueryCount;
-        if (used >= 0 && used <= ContactFootprintQueries)
-        {
-            RefundQueries(ContactFootprintQueries - used);
-        }
+        GiveBackReported(ContactFootprintQueries, used);
         return valid && used >= 0 && used <= ContactFootprintQueries && !GamePaused;
     }
 

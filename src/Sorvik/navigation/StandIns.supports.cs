@@ -335,7 +335,15 @@ public sealed partial class PursuitTraversalMotor
         return true;
     }
 
-    private void RefundQueries(int count) => StandInQueryAllowance += count;
+    private void GiveBackQueries(int unused) => StandInQueryAllowance += unused;
+
+    private void GiveBackReported(int bound, int used)
+    {
+        if (used >= 0 && used <= bound)
+        {
+            StandInQueryAllowance += bound - used;
+        }
+    }
 
     private uint NextEpoch()
     {
