@@ -396,8 +396,6 @@ public sealed partial class PursuitTraversalGeometry
         }
     }
 
-    private static float FootprintRadius(in Request request) => request.SupportRadius > 0f ? request.SupportRadius : request.Radius;
-
     /// <summary>Sample 0 is the centre, samples 1..16 the ring; each at the height of the centre's plane.</summary>
     private static Vector3 RingSample(Vector3 centre, Vector3 normal, float ringRadius, int index)
     {

@@ -23,6 +23,8 @@ public sealed partial class PursuitTraversalGeometry
     public int LastQueryCount { get; set; }
     public float LastLandingFootprintResidual { get; set; } = float.PositiveInfinity;
 
+    internal static float FootprintRadius(in Request request) => request.SupportRadius > 0f ? request.SupportRadius : request.Radius;
+
     internal RaycastHit[] ActiveHits() =>
         ignoredCommittedActor is null ? hits : committedHits ??= new RaycastHit[256];
 
