@@ -1,0 +1,343 @@
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
+
+namespace Sorvik.Tests.Navigation;
+
+// The pursuit motor on a small course: a floor and a 1 m crate, a unit on the floor in front of it, and a fake
+// host that writes poses straight onto the root. Candidates go through the motor's acceptance routine.
+public sealed class PursuitMotorTests : IDisposable
+{
+    private const float Frame = 0.1f;
+    private float clock;
+
+    public PursuitMotorTests()
+    {
+        EngineRuntime.Reset();
+        Time.TimeScale = 1f;
+    }
+
+    public void Dispose()
+    {
+        Time.TimeScale = 1f;
+        EngineRuntime.Reset();
+    }
+
+    private sealed class FakeHost(Transform root) : IPursuitTraversalHost
+    {
+        public float Speed = 2f;
+        public bool ReturnSucceeds;
+        public int ReturnAttempts;
+        public int Holds;
+        public readonly List<bool> AnimationEnds = [];
+        public bool OwnedWhenAnimationEnded;
+        public PursuitTraversalMotor? Motor;
+
+        public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
+        {
+            capsule = new PursuitTraversalCapsule { Radius = 0.3f, Height = 1.8f, SupportRadius = 0.3f, GuidanceHeight = 1.8f };
+            return true;
+        }
+
+        public bool TryGetSupportedLocomotion(out float speed, out float stopDistance)
+        {
+            speed = Speed;
+            stopDistance = 0.5f;
+            return Speed > 0f;
+        }
+
+        public bool IsActorCollider(Collider? collider) => collider is null || collider.Transform.IsChildOf(root);
+
+        public bool TryAcquireMovement() => true;
+
+        public void HoldMovement() => Holds++;
+
+        public void WritePose(Vector3 position, Quaternion rotation) => root.SetPositionAndRotation(position, rotation);
+
+        public bool TryReturnToNavigation(Vector3 supportedRoot, float tolerance)
+        {
+            ReturnAttempts++;
+            return ReturnSucceeds;
+        }
+
+        public bool TryBeginTraversalAnimation(bool ascent) => true;
+
+        public void UpdateTraversalAnimation(float progress, Vector3 velocity)
+        {
+        }
+
+        public void EndTraversalAnimation(bool terminal)
+        {
+            AnimationEnds.Add(terminal);
+            OwnedWhenAnimationEnded = Motor?.OwnsMovement ?? false;
+        }
+    }
+
+    private sealed record Course(PursuitTraversalMotor Motor, FakeHost Host, Transform Root, BoxCollider Floor, BoxCollider Crate);
+
+    private static BoxCollider Box(string name, Vector3 centre, Vector3 size)
+    {
+        var box = new SceneObject(name);
+        box.Transform.Position = centre;
+        var collider = box.AddComponent<BoxCollider>();
+        collider.Size = size;
+        return collider;
+    }
+
+    private static Course Build()
+    {
+        var floor = Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
+        var crate = Box("Crate", new Vector3(0f, 0.5f, 2f), new Vector3(2f, 1f, 2f));
+        var root = new SceneObject("Unit").Transform;
+        root.Position = new Vector3(0f, 0.0075f, 0.4f);
+        var host = new FakeHost(root);
+        var motor = new PursuitTraversalMotor(root, host, 1u);
+        host.Motor = motor;
+        return new Course(motor, host, root, floor, crate);
+    }
+
+    private void NextFrame(float dt = Frame) => FrameLoop.RunFrame(dt, clock += dt);
+
+    private bool Tick(Course c, bool eligible = true, float dt = Frame)
+    {
+        NextFrame(dt);
+        return c.Motor.Tick(dt, eligible, new Vector3(0f, 1f, 2.5f));
+    }
+
+    // Submits the crate-top landing as a candidate; the motor must take movement for it.
+    private static void Commit(Course c)
+    {
+        c.Motor.ReadCapsule();
+        Assert.True(Physics.Raycast(c.Root.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit under, 1f));
+        Assert.True(c.Motor.TryCandidate(under, new Vector3(0f, 1f, 1.6f), c.Crate, false, false, Vector3.Zero));
+        Assert.True(c.Motor.OwnsMovement);
+    }
+
+    private void TickUntil(Course c, PursuitTraversalMotorPhase phase, int limit = 200, bool eligible = true)
+    {
+        for (int i = 0; i < limit && c.Motor.Phase != phase; i++)
+        {
+            Tick(c, eligible);
+        }
+        Assert.Equal(phase, c.Motor.Phase);
+    }
+
+    private void ClimbOntoCrate(Course c)
+    {
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Supported);
+        Assert.Equal(1, c.Motor.HistoryCount);
+        Assert.Same(c.Crate, c.Motor.CurrentSupport);
+    }
+
+    [Fact]
+    public void Construction_without_a_root_or_a_host_names_the_missing_argument()
+    {
+        var root = new SceneObject("Unit").Transform;
+        Assert.Equal("actorRoot", Assert.Throws<ArgumentNullException>(() => new PursuitTraversalMotor(null!, new FakeHost(root), 1u)).ParamName);
+        Assert.Equal("actorHost", Assert.Throws<ArgumentNullException>(() => new PursuitTraversalMotor(root, null!, 1u)).ParamName);
+    }
+
+    [Fact]
+    public void A_committed_candidate_approaches_prepares_climbs_and_lands_on_the_crate()
+    {
+        var c = Build();
+        Commit(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Approaching, c.Motor.Phase);
+        TickUntil(c, PursuitTraversalMotorPhase.Preparing);
+        TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        float started = clock;
+        TickUntil(c, PursuitTraversalMotorPhase.Supported, limit: 40);
+        Assert.True(clock - started >= 2.32f - 1e-3f, $"landed after {clock - started} s");
+        Assert.Equal(1, c.Motor.HistoryCount);
+        Assert.Same(c.Crate, c.Motor.CurrentSupport);
+        Assert.InRange(c.Root.Position.Y, 0.99f, 1.02f);
+        Assert.Equal([false], c.Host.AnimationEnds);
+    }
+
+    // An approach moves at the walking speed, but never more than 0.75 of the support radius in one tick.
+    [Theory]
+    [InlineData(4f, 0.225f)]
+    [InlineData(1f, 0.1f)]
+    public void An_approach_tick_is_capped_at_three_quarters_of_the_support_radius(float speed, float expected)
+    {
+        var c = Build();
+        c.Host.Speed = speed;
+        Commit(c);
+        var before = c.Root.Position;
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Approaching, c.Motor.Phase);
+        Assert.Equal(expected, Vector3.Distance(before, c.Root.Position), 4);
+    }
+
+    // A motor refused its query turn carries the refused frames' time over, up to 0.1 s; a frame without a tick
+    // between refusals drops it. A fall from rest shows the step as its speed (9.81 m/s² × step).
+    [Theory]
+    [InlineData(3, false, 0.1f)]
+    [InlineData(1, false, 0.066f)]
+    [InlineData(2, true, 0.033f)]
+    [InlineData(0, false, 0.033f)]
+    public void Refused_frames_carry_their_time_to_the_next_granted_tick(int refusedFrames, bool gapBeforeGrant, float expectedStep)
+    {
+        var root = new SceneObject("Unit").Transform;
+        root.Position = new Vector3(0f, 50f, 0f);
+        var host = new FakeHost(root);
+        var motor = new PursuitTraversalMotor(root, host, 1u);
+        var hogRoot = new SceneObject("Hog").Transform;
+        hogRoot.Position = new Vector3(10f, 50f, 0f);
+        var hog = new PursuitTraversalMotor(hogRoot, new FakeHost(hogRoot), 2u);
+        NextFrame(0.033f);
+        Assert.True(motor.ResumeUncreditedOwnership());
+        Assert.True(hog.ResumeUncreditedOwnership());
+        for (int i = 0; i < refusedFrames; i++)
+        {
+            NextFrame(0.033f);
+            // Another owner has spent most of this frame's queries first.
+            Assert.True(hog.TakeQueryTurn());
+            Assert.True(hog.SpendQueries(200));
+            Assert.True(motor.Tick(0.033f, false, Vector3.Zero));
+            Assert.Equal(Vector3.Zero, motor.Velocity);
+        }
+        if (gapBeforeGrant)
+        {
+            NextFrame(0.033f);
+        }
+        NextFrame(0.033f);
+        Assert.True(motor.Tick(0.033f, false, Vector3.Zero));
+        Assert.Equal(-9.81f * expectedStep, motor.Velocity.Y, 3);
+        Assert.True(host.Holds >= refusedFrames + 1);
+    }
+
+    [Fact]
+    public void A_push_of_ten_centimetres_on_the_crate_empties_the_history_and_falls()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        c.Root.Position += new Vector3(0.1f, 0f, 0f);
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+        Assert.True(c.Motor.OwnsMovement);
+    }
+
+    [Fact]
+    public void Losing_eligibility_mid_ascent_lets_the_ascent_land()
+    {
+        var c = Build();
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        Tick(c, eligible: false);
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, c.Motor.Phase);
+        TickUntil(c, PursuitTraversalMotorPhase.Supported, limit: 40, eligible: false);
+        Assert.Equal(1, c.Motor.HistoryCount);
+    }
+
+    [Fact]
+    public void Losing_eligibility_mid_approach_cancels_the_pursuit_and_falls()
+    {
+        var c = Build();
+        Commit(c);
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Approaching, c.Motor.Phase);
+        uint generation = c.Motor.HistoryRevision;
+        Tick(c, eligible: false);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+        Assert.NotEqual(generation, c.Motor.HistoryRevision);
+        Assert.Equal(0, c.Motor.HistoryCount);
+    }
+
+    [Fact]
+    public void A_graph_rescan_clears_the_history_but_leaves_the_unit_standing_on_its_support()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        var where = c.Root.Position;
+        c.Motor.RevokeNavigationPublication();
+        Assert.Equal(0, c.Motor.HistoryCount);
+        Tick(c);
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Supported, c.Motor.Phase);
+        Assert.Same(c.Crate, c.Motor.CurrentSupport);
+        Assert.Equal(where, c.Root.Position);
+        Assert.True(c.Motor.OwnsMovement);
+    }
+
+    [Fact]
+    public void A_rescan_mid_approach_drops_the_ticket_and_the_approach_falls()
+    {
+        var c = Build();
+        Commit(c);
+        Tick(c);
+        c.Motor.RevokeNavigationPublication();
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+    }
+
+    // Without a player profile a unit on a support tries the navigation mesh at most every 0.3 s.
+    [Fact]
+    public void A_unit_without_a_player_profile_retries_the_navigation_mesh_every_three_tenths_of_a_second()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        c.Host.ReturnAttempts = 0;
+        Tick(c);
+        Assert.Equal(1, c.Host.ReturnAttempts);
+        Tick(c);
+        Tick(c);
+        Assert.Equal(1, c.Host.ReturnAttempts);
+        Tick(c);
+        Tick(c);
+        Assert.Equal(2, c.Host.ReturnAttempts);
+    }
+
+    [Fact]
+    public void A_successful_return_hands_movement_back()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        c.Host.ReturnSucceeds = true;
+        for (int i = 0; i < 4 && c.Motor.OwnsMovement; i++)
+        {
+            Tick(c);
+        }
+        Assert.False(c.Motor.OwnsMovement);
+        Assert.Equal(PursuitTraversalMotorPhase.None, c.Motor.Phase);
+        Assert.Null(c.Motor.CurrentSupport);
+    }
+
+    [Fact]
+    public void A_lifetime_reset_mid_climb_ends_the_animation_with_its_terminal_flag_before_giving_up_movement()
+    {
+        var c = Build();
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        c.Motor.ResetLifetime(terminal: true);
+        Assert.Equal([true], c.Host.AnimationEnds);
+        Assert.True(c.Host.OwnedWhenAnimationEnded);
+        Assert.False(c.Motor.OwnsMovement);
+        Assert.Equal(PursuitTraversalMotorPhase.None, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+    }
+
+    [Fact]
+    public void Without_a_core_host_no_restore_is_attempted()
+    {
+        var c = Build();
+        Commit(c);
+        Assert.False(c.Motor.TryRestoreTraversalAnimation());
+        Assert.False(c.Motor.HasServiceableRestoreRetreat());
+    }
+
+    [Fact]
+    public void A_paused_frame_neither_moves_nor_carries_time()
+    {
+        var c = Build();
+        Commit(c);
+        var before = c.Root.Position;
+        Time.TimeScale = 0f;
+        NextFrame();
+        Assert.True(c.Motor.Tick(Frame, true, new Vector3(0f, 1f, 2.5f)));
+        Assert.Equal(before, c.Root.Position);
+    }
+}
