@@ -167,7 +167,11 @@ public sealed partial class PursuitTraversalMotor
             if (TimeRuns)
             {
                 WritePose(position, proposed);
-                preparationTime += dt;
+                // Only time spent facing the traversal counts toward the hold; turning does not.
+                if (aligned)
+                {
+                    preparationTime += dt;
+                }
                 velocity = Vector3.Zero;
             }
             return;

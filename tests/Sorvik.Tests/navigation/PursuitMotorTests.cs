@@ -209,6 +209,27 @@ public sealed class PursuitMotorTests : IDisposable
         Assert.True(host.Holds >= refusedFrames + 1);
     }
 
+    // Turning runs at 360°/s; once facing the traversal the unit holds still 0.2 s before the climb starts.
+    [Theory]
+    [InlineData(0f, 3)]
+    [InlineData(180f, 8)]
+    public void Preparation_turns_to_face_the_climb_and_holds_before_it_starts(float yawDegrees, int preparingTicks)
+    {
+        var c = Build();
+        c.Root.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Preparing);
+        int ticks = 0;
+        while (c.Motor.Phase == PursuitTraversalMotorPhase.Preparing && ticks < 20)
+        {
+            Tick(c);
+            ticks++;
+        }
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, c.Motor.Phase);
+        Assert.Equal(preparingTicks, ticks);
+        Assert.True(MathF.Abs(Quaternion.Dot(c.Root.Rotation, Quaternion.Identity)) > 0.99999f);
+    }
+
     [Fact]
     public void A_push_of_ten_centimetres_on_the_crate_empties_the_history_and_falls()
     {
@@ -219,6 +240,30 @@ public sealed class PursuitMotorTests : IDisposable
         Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
         Assert.Equal(0, c.Motor.HistoryCount);
         Assert.True(c.Motor.OwnsMovement);
+    }
+
+    [Fact]
+    public void Switching_the_crate_collider_off_drops_the_surface_and_the_unit_falls()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        c.Crate.Enabled = false;
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+        Assert.Null(c.Motor.CurrentSupport);
+        Assert.Equal(0, c.Motor.HistoryCount);
+    }
+
+    [Fact]
+    public void Switching_the_crate_collider_off_mid_climb_falls_instead_of_landing()
+    {
+        var c = Build();
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        c.Crate.Enabled = false;
+        Tick(c);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
     }
 
     [Fact]
