@@ -14,8 +14,8 @@ public sealed partial class PursuitTraversalMotor
         {
             ClearNativeContinuity(false);
             ownsMovement = true;
+            // Registering stamps the owner's last request time with the time of the current turn.
             RegisterMovementOwner();
-            lastRequestedTime = Time.GameTime;
             DropDiscoveryRequest();
             return;
         }
@@ -72,7 +72,7 @@ public sealed partial class PursuitTraversalMotor
         uint intent = history.IntentGeneration;
         uint lifetime = sideAdmissionLifetime;
         if (!coreValidated && host is IPursuitTraversalCoreHost
-            && !(ClearPose(position) && ValidateCurrentCorePath(StationaryCorePath(position), rotation)))
+            && !(ClearPose(position, false) && ValidateCurrentCorePath(StationaryCorePath(position), rotation)))
         {
             return false;
         }
@@ -213,17 +213,6 @@ public sealed partial class PursuitTraversalMotor
         }
     }
 
-    /// <summary>Unsubscribes the motor from the surface's supports and empties its slot.</summary>
-    internal void ReleaseSurface(int index)
-    {
-        var surface = surfaces[index];
-        if (surface is not null)
-        {
-            UnsubscribeSurface(surface);
-        }
-        surfaces[index] = null;
-    }
-
     /// <summary>Ends the pursuit lifetime: every record, proof and claim of the motor is dropped.</summary>
     /// <param name="terminal">The unit's lifetime ends for good; passed to the climb animation's end.</param>
     public void ResetLifetime(bool terminal)
@@ -281,9 +270,8 @@ public sealed partial class PursuitTraversalMotor
         ResetAscentSearch();
         returnCandidateCursor = 0;
         Phase = PursuitTraversalMotorPhase.None;
-        queued = false;
-        unchecked { queueGeneration++; }
+        queryAccount.InvalidateQueueEntry();
 
-        DestroyTemporaryRecoveryCapsule();
+        DestroyRecoveryCapsule();
     }
 }

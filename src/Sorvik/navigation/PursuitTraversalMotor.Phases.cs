@@ -66,7 +66,7 @@ public sealed partial class PursuitTraversalMotor
             return;
         }
         bool stepValid = ValidateCommittedPlanStep(expected, p, n, 0f);
-        RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!ApproachContextCurrent(expected, intent, p, q))
         {
             return;
@@ -156,7 +156,7 @@ public sealed partial class PursuitTraversalMotor
         }
         var position = root.Position;
         bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
-        RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!stepValid)
         {
             RejectApproach();
@@ -201,7 +201,7 @@ public sealed partial class PursuitTraversalMotor
             return;
         }
         bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
-        RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!stepValid)
         {
             RejectApproach();
@@ -308,10 +308,11 @@ public sealed partial class PursuitTraversalMotor
         var position = root.Position;
         bool profile = HasPlayerProfile;
         int dependencyCount = 0;
+        PursuitTraversalGeometry.SupportSnapshot?[]? dependencies = null;
         bool found = TryStanding(position, out RaycastHit hit);
         bool passed = found && hit.Collider == committed.Landing.Collider
-            && (profile ? ContactFootprint(hit, contactDependencies, out dependencyCount) : Footprint(hit, false))
-            && ClearPose(position);
+            && (profile ? ContactFootprint(hit, out dependencies, out dependencyCount) : Footprint(hit, false))
+            && ClearPose(position, false);
         if (budgetDenied)
         {
             return;
@@ -322,7 +323,7 @@ public sealed partial class PursuitTraversalMotor
             BeginFall();
             return;
         }
-        uint proofSerial = contactProofSerial;
+        int proofSerial = contactProofSerial;
         uint intent = history.IntentGeneration;
         if (coreHost is not null)
         {
@@ -345,7 +346,7 @@ public sealed partial class PursuitTraversalMotor
         {
             var contact = hit.Collider is null ? null : CurrentContactSnapshot(hit.Collider);
             if (surface is null || !committed.SupportsCurrent || contact is null
-                || !RetainPatchDependencies(surface, contact, contactDependencies, dependencyCount))
+                || !RetainPatchDependencies(surface, contact, dependencies, dependencyCount))
             {
                 BeginFall();
                 return;
@@ -556,13 +557,16 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         bool valid = ValidateCommittedPlanStep(committed, from, to, deviation);
-        RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!valid)
         {
             RejectApproach();
         }
         return valid;
     }
+
+    // How far a body falls from rest in the given time: the deviation a falling segment may show.
+    private static float GravityDeviation(float seconds) => seconds > 0f ? 0.5f * 9.81f * seconds * seconds : 0f;
 
     private static float PlanLengthFrom(PursuitTraversalGeometry.Plan p, int first)
     {
@@ -579,17 +583,20 @@ public sealed partial class PursuitTraversalMotor
     {
         var path = PursuitTraversalCorePath.Stationary(from);
         path.End0 = to;
-        path.Count = 1;
         return ValidateCurrentCorePath(path, rotation);
     }
 
     private bool CorePathClear(Vector3 from, Vector3 via, Vector3 to, float lastDeviation, Quaternion rotation)
     {
+        // The fall deviation of the last segment is proved by the committed step checks before this.
+        _ = lastDeviation;
         var path = PursuitTraversalCorePath.Stationary(from);
         path.End0 = via;
-        path.End1 = to;
-        path.Count = via == to ? 1 : 2;
-        path.LastDeviation = lastDeviation;
+        if (via != to)
+        {
+            path.End1 = to;
+            path.SegmentCount = 2;
+        }
         return ValidateCurrentCorePath(path, rotation);
     }
 

@@ -103,7 +103,7 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         bool planned = geometry.TryPlanIgnoringActors(request, committedActorClassifier, out var candidate);
-        RefundQueries(PlanQueryAllowance - geometry.LastQueryCount);
+        GiveBackQueries(PlanQueryAllowance - geometry.LastQueryCount);
         if (!planned || candidate is null)
         {
             if (descent)

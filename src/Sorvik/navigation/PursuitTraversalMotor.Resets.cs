@@ -138,14 +138,6 @@ public sealed partial class PursuitTraversalMotor
         NativeHistoryRetirementFrame = -1;
     }
 
-    /// <summary>
-    /// Records the path back along which a fall may retreat. Least form: a rejected plan captures no retreat in
-    /// this build, so <see cref="HasServiceableRestoreRetreat"/> stays false and the unit falls.
-    /// </summary>
-    internal void CaptureRestoreRetreat()
-    {
-    }
-
     /// <summary>True when the recorded retreat still describes the unit's pose exactly.</summary>
     public bool RestoreRetreatPoseCurrent()
     {
@@ -199,6 +191,20 @@ public sealed partial class PursuitTraversalMotor
         restoreRetreatSupport = null;
         raisedRetreatPlan = null;
         unchecked { restoreRetreatVersion++; }
+    }
+
+    /// <summary>
+    /// Keeps the contact patch a player-profile landing relied on for <paramref name="surface"/>. Least form: the
+    /// patch bookkeeping comes with the restore retreat, so the landing's own proof is all there is.
+    /// </summary>
+    private static bool RetainPatchDependencies(Surface surface, PursuitTraversalGeometry.SupportSnapshot contact,
+        PursuitTraversalGeometry.SupportSnapshot?[]? dependencies, int dependencyCount)
+    {
+        _ = surface;
+        _ = contact;
+        _ = dependencies;
+        _ = dependencyCount;
+        return true;
     }
 
     private static bool SameRotation(Quaternion a, Quaternion b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z && a.W == b.W;

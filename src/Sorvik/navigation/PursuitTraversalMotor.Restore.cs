@@ -56,7 +56,7 @@ public sealed partial class PursuitTraversalMotor
             }
             if (count >= 0 && count <= RestoreQueryAllowance)
             {
-                RefundQueries(RestoreQueryAllowance - count);
+                GiveBackQueries(RestoreQueryAllowance - count);
             }
         }
     }
@@ -84,7 +84,7 @@ public sealed partial class PursuitTraversalMotor
                 return false;
             }
             budgetDenied = false;
-            return ReadCapsule() && ClearPose(root.Position) && RestoreAnimationAtValidatedRoot(coreHost);
+            return ReadCapsule() && ClearPose(root.Position, false) && RestoreAnimationAtValidatedRoot(coreHost);
         }
         finally
         {
@@ -129,7 +129,7 @@ public sealed partial class PursuitTraversalMotor
                 AdvanceFall(step);
                 return;
             }
-            if (host is IPursuitTraversalCoreHost coreHost && ClearPose(root.Position))
+            if (host is IPursuitTraversalCoreHost coreHost && ClearPose(root.Position, false))
             {
                 bool restored = RestoreAnimationAtValidatedRoot(coreHost, out _, out bool accounted, false);
                 if (restored || !accounted)

@@ -172,41 +172,59 @@ public sealed class PursuitMotorTests : IDisposable
     }
 
     // A motor refused its query turn carries the refused frames' time over, up to 0.1 s; a frame without a tick
-    // between refusals drops it. A fall from rest shows the step as its speed (9.81 m/s² × step).
+    // between refusals drops it. Other falling owners registered first take the frame's owner shares (four of 63
+    // fit in 256) in rotation, so the motor is refused until its turn comes round. A fall from rest shows the
+    // step it was granted as its speed (9.81 m/s² × step).
     [Theory]
-    [InlineData(3, false, 0.1f)]
-    [InlineData(1, false, 0.066f)]
-    [InlineData(2, true, 0.033f)]
-    [InlineData(0, false, 0.033f)]
-    public void Refused_frames_carry_their_time_to_the_next_granted_tick(int refusedFrames, bool gapBeforeGrant, float expectedStep)
+    [InlineData(15, 3, false, 0.1f)]
+    [InlineData(7, 1, false, 0.066f)]
+    [InlineData(15, 2, true, 0.033f)]
+    [InlineData(0, 0, false, 0.033f)]
+    public void Refused_frames_carry_their_time_to_the_next_granted_tick(int others, int refusedFrames, bool gapBeforeGrant, float expectedStep)
     {
+        const float dt = 0.033f;
+        NextFrame(dt);
+        var owners = new List<PursuitTraversalMotor>();
+        for (int i = 0; i < others; i++)
+        {
+            var otherRoot = new SceneObject($"Other{i}").Transform;
+            otherRoot.Position = new Vector3(3f * i + 3f, 50f, 0f);
+            var other = new PursuitTraversalMotor(otherRoot, new FakeHost(otherRoot), (uint)i + 2u);
+            Assert.True(other.ResumeUncreditedOwnership());
+            owners.Add(other);
+        }
         var root = new SceneObject("Unit").Transform;
         root.Position = new Vector3(0f, 50f, 0f);
         var host = new FakeHost(root);
         var motor = new PursuitTraversalMotor(root, host, 1u);
-        var hogRoot = new SceneObject("Hog").Transform;
-        hogRoot.Position = new Vector3(10f, 50f, 0f);
-        var hog = new PursuitTraversalMotor(hogRoot, new FakeHost(hogRoot), 2u);
-        NextFrame(0.033f);
         Assert.True(motor.ResumeUncreditedOwnership());
-        Assert.True(hog.ResumeUncreditedOwnership());
+
+        void OthersAsk()
+        {
+            foreach (var other in owners)
+            {
+                other.TakeQueryTurn();
+            }
+        }
+
         for (int i = 0; i < refusedFrames; i++)
         {
-            NextFrame(0.033f);
-            // Another owner has spent most of this frame's queries first.
-            Assert.True(hog.TakeQueryTurn());
-            Assert.True(hog.SpendQueries(200));
-            Assert.True(motor.Tick(0.033f, false, Vector3.Zero));
+            NextFrame(dt);
+            OthersAsk();
+            Assert.True(motor.Tick(dt, false, Vector3.Zero));
             Assert.Equal(Vector3.Zero, motor.Velocity);
         }
         if (gapBeforeGrant)
         {
-            NextFrame(0.033f);
+            NextFrame(dt);
+            OthersAsk();
         }
-        NextFrame(0.033f);
-        Assert.True(motor.Tick(0.033f, false, Vector3.Zero));
+        NextFrame(dt);
+        OthersAsk();
+        Assert.True(motor.Tick(dt, false, Vector3.Zero));
         Assert.Equal(-9.81f * expectedStep, motor.Velocity.Y, 3);
-        Assert.True(host.Holds >= refusedFrames + 1);
+        // Held once on resuming and in every frame it ticked, granted or not.
+        Assert.Equal(refusedFrames + 2, host.Holds);
     }
 
     // Turning runs at 360°/s; once facing the traversal the unit holds still 0.2 s before the climb starts.
