@@ -152,6 +152,7 @@ public sealed partial class PursuitTraversalMotor
     {
         RetireCommandGoalResolution();
         ClearReturnApproach();
+        ClearPlayerWallCandidate();
         ForgetRejectedPreparation();
         ClearNativeAcquisition();
         if (raisedRetreatPlan is not null && RestoreRetreatPoseCurrent())
@@ -238,7 +239,7 @@ public sealed partial class PursuitTraversalMotor
         nativeContactSupport = null;
         unchecked { nativeContactProofVersion++; }
 
-        playerWallFallbackDue = false;
+        ClearPlayerWallCandidate();
         standingContact = null;
         ClearAttemptedLandingHints();
         ClearRestoreRetreat();
@@ -252,10 +253,7 @@ public sealed partial class PursuitTraversalMotor
             ReleaseSurface(i);
         }
 
-        if (animationOwned)
-        {
-            host.EndTraversalAnimation(terminal);
-        }
+        EndAnimation(terminal);
         SetMovementOwnership(false);
 
         animationOwned = false;

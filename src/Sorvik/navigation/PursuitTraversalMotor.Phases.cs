@@ -370,7 +370,7 @@ public sealed partial class PursuitTraversalMotor
         standingNormal = hit.Normal;
         plan = null;
         velocity = Vector3.Zero;
-        host.EndTraversalAnimation(false);
+        EndAnimation(false);
         landingRestorePending = false;
         Phase = surface is not null ? PursuitTraversalMotorPhase.Supported : PursuitTraversalMotorPhase.Falling;
         PruneSurfaces();

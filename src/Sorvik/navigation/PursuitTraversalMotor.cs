@@ -153,7 +153,30 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>True only while a landing's animation restore runs; read by the core host.</summary>
     public bool AllowsSupportedRestoreProjection { get; set; }
 
+    /// <summary>The most queries all motors spent in one frame since the last reset, for the exit report.</summary>
+    public static int QueriesSpentPeak => PursuitQueryBudget.QueriesPeak;
+
     private static bool TimeRuns => Time.TimeScale > 0f;
+
+    internal static bool Paused => !TimeRuns;
+
+    internal void EnterPhase(PursuitTraversalMotorPhase phase) => Phase = phase;
+
+    internal void ClearTicket() => ticket = default;
+
+    // Forgets the player-wall proposal and its due fallback; no proposal exists in this build.
+    internal void ClearPlayerWallCandidate() => playerWallFallbackDue = false;
+
+    /// <summary>Ends the climb animation the motor started, if it did.</summary>
+    internal void EndAnimation(bool terminal)
+    {
+        if (!animationOwned)
+        {
+            return;
+        }
+        animationOwned = false;
+        host.EndTraversalAnimation(terminal);
+    }
 
     private bool RootExists => EngineObject.Exists(root);
 
