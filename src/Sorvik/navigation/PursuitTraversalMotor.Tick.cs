@@ -252,7 +252,9 @@ public sealed partial class PursuitTraversalMotor
     private bool TryDecide(float dt, bool eligible, Vector3 knownTarget, out bool result)
     {
         result = false;
-        if (!(eligible || CanAcquireNativeNavigation) || decisionClock > 0f || !TakeDiscoveryTurn())
+        // A motor that does not own movement got its discovery turn with its query turn.
+        if (!(eligible || CanAcquireNativeNavigation) || decisionClock > 0f
+            || !(queryAccount.DiscoveryServiceActive || TakeDiscoveryTurn()))
         {
             return false;
         }

@@ -27,6 +27,7 @@ public sealed class PursuitMotorTests : IDisposable
     private sealed class FakeHost(Transform root) : IPursuitTraversalHost
     {
         public float Speed = 2f;
+        public bool PlayerProfile;
         public bool ReturnSucceeds;
         public int ReturnAttempts;
         public int Holds;
@@ -37,6 +38,18 @@ public sealed class PursuitMotorTests : IDisposable
         public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
         {
             capsule = new PursuitTraversalCapsule { Radius = 0.3f, Height = 1.8f, SupportRadius = 0.3f, GuidanceHeight = 1.8f };
+            if (PlayerProfile)
+            {
+                capsule.PlayerWallReach = 0.8f;
+                capsule.PlayerRise = 1.6f;
+                capsule.PlayerReach = 1.1f;
+                capsule.PlayerInset = 0.15f;
+                capsule.PlayerStepHeight = 0.3f;
+                capsule.PlayerGroundAngle = 45f;
+                capsule.PlayerRadialScale = 1f;
+                capsule.PlayerAxialScale = 1f;
+                capsule.PlayerProfileRevision = 1;
+            }
             return true;
         }
 
@@ -352,6 +365,23 @@ public sealed class PursuitMotorTests : IDisposable
         Tick(c);
         Tick(c);
         Assert.Equal(2, c.Host.ReturnAttempts);
+    }
+
+    // With a player profile a unit that moved on its support beyond the landing tolerance retries at once.
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void A_unit_with_a_player_profile_retries_the_navigation_mesh_at_once_after_moving(bool profile, int attempts)
+    {
+        var c = Build();
+        c.Host.PlayerProfile = profile;
+        ClimbOntoCrate(c);
+        c.Host.ReturnAttempts = 0;
+        Tick(c);
+        c.Motor.WritePose(c.Root.Position + new Vector3(0.1f, 0f, 0f), c.Root.Rotation);
+        Tick(c);
+        Assert.Equal(attempts, c.Host.ReturnAttempts);
+        Assert.Equal(PursuitTraversalMotorPhase.Supported, c.Motor.Phase);
     }
 
     [Fact]
