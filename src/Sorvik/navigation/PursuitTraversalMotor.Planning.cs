@@ -230,7 +230,7 @@ public sealed partial class PursuitTraversalMotor
             LandingSurfacePoint = landingPoint,
             DepartureSupport = departureCollider,
             LandingSupport = landingCollider,
-            IsActorSupport = host.IsActorCollider,
+            IsActorSupport = actorColliderTest,
             SupportShapeRevision = SupportShapeRevisionReader,
             Radius = capsule.Radius,
             Height = capsule.Height,

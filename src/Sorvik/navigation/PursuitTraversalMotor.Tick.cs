@@ -81,7 +81,7 @@ public sealed partial class PursuitTraversalMotor
     /// Carries the time of frames refused a query turn over to the next granted one: consecutive refused frames
     /// add up to at most <see cref="MaxTickStep"/>; a gap of a frame drops what was carried.
     /// </summary>
-    internal float AccumulateMotionDelta(float elapsed)
+    public float AccumulateMotionDelta(float elapsed)
     {
         int frame = CurrentFrame;
         if (lastDeltaFrame == frame && pendingMotionDelta > 0f)
@@ -348,7 +348,7 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>Advances the composed traversal plan, with the host as pose host when it is one.</summary>
-    internal void AdvancePlan(float dt) => AdvanceComposedPlan(dt, host as IPursuitTraversalPoseHost);
+    public void AdvancePlan(float dt) => AdvanceComposedPlan(dt, host as IPursuitTraversalPoseHost);
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

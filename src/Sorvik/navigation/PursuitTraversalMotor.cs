@@ -37,6 +37,7 @@ public sealed partial class PursuitTraversalMotor
     private readonly Transform root;
     private readonly IPursuitTraversalHost host;
     private readonly Func<Collider, bool>? committedActorClassifier;
+    private readonly Func<Collider, bool> actorColliderTest;
     private readonly PursuitTraversalHistory history;
     private readonly PursuitTraversalGeometry geometry;
     private readonly PursuitTraversalGeometry contactGeometry;
@@ -104,6 +105,8 @@ public sealed partial class PursuitTraversalMotor
         ArgumentNullException.ThrowIfNull(actorHost);
         root = actorRoot;
         host = actorHost;
+        // PERF: the planner requests share one delegate instead of making one per candidate.
+        actorColliderTest = actorHost.IsActorCollider;
         if (actorHost is IPursuitTraversalActorOverlapHost overlapHost)
         {
             committedActorClassifier = overlapHost.IsCommittedPassThroughActor;

@@ -233,7 +233,7 @@ public sealed partial class PursuitTraversalGeometry
         public bool HasApproach, AscentLaunchRetreat, AnimatedAscent;
         public Vector3 ApproachRootPosition, LandingSurfacePoint;
         public Collider DepartureSupport, LandingSupport;
-        public Func<Collider?, bool> IsActorSupport;
+        public Func<Collider, bool>? IsActorSupport;
         public Func<Collider, uint>? SupportShapeRevision;
         public float Radius, Height, FootOffset, SupportRadius;
         public bool ContactSupport;

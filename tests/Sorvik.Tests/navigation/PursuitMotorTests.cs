@@ -169,6 +169,25 @@ public sealed class PursuitMotorTests : IDisposable
         Assert.Equal([false], c.Host.AnimationEnds);
     }
 
+    // A candidate that cannot be committed leaves the motor as it was: no movement taken, no phase, no intent.
+    [Theory]
+    [InlineData(true, 1f)]
+    [InlineData(false, 0f)]
+    public void A_refused_candidate_leaves_no_half_committed_state(bool paused, float landingHeight)
+    {
+        var c = Build();
+        c.Motor.ReadCapsule();
+        Assert.True(Physics.Raycast(c.Root.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit under, 1f));
+        var landing = landingHeight > 0f ? c.Crate : c.Floor;
+        Time.TimeScale = paused ? 0f : 1f;
+        var point = landingHeight > 0f ? new Vector3(0f, landingHeight, 1.6f) : new Vector3(1f, 0f, 0.4f);
+        Assert.False(c.Motor.TryCandidate(under, point, landing, false, false, Vector3.Zero));
+        Assert.False(c.Motor.OwnsMovement);
+        Assert.Equal(PursuitTraversalMotorPhase.None, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+        Assert.Equal(0, c.Host.Holds);
+    }
+
     // An approach moves at the walking speed, but never more than 0.75 of the support radius in one tick.
     [Theory]
     [InlineData(4f, 0.225f)]
