@@ -24,7 +24,7 @@ public sealed class PursuitMotorTests : IDisposable
         EngineRuntime.Reset();
     }
 
-    private sealed class FakeHost(Transform root) : IPursuitTraversalHost
+    private class FakeHost(Transform root) : IPursuitTraversalHost
     {
         public float Speed = 2f;
         public bool PlayerProfile;
@@ -87,6 +87,35 @@ public sealed class PursuitMotorTests : IDisposable
         }
     }
 
+    // A host that also restores the climbing body: it answers each restore as told and records what it saw.
+    private sealed class CoreHost(Transform root) : FakeHost(root), IPursuitTraversalCoreHost
+    {
+        public bool Prepares, Blocks;
+        public int Used = 4;
+        public int Prepared, Committed, Discarded;
+        public bool ProjectionSeen;
+
+        public bool TryValidateCurrentCorePath(PursuitTraversalCorePath path, Quaternion proposedRootRotation,
+            in PursuitTraversalCoreGeometry.RootCapsule validatedFinalRoot, ref int queryCount) => true;
+
+        public bool TryPrepareTraversalRestore(in PursuitTraversalCoreGeometry.RootCapsule validatedCurrentRoot, ref int queryCount, out bool geometryBlocked)
+        {
+            Prepared++;
+            ProjectionSeen = Motor!.AllowsSupportedRestoreProjection;
+            queryCount = Used;
+            geometryBlocked = Blocks;
+            return Prepares;
+        }
+
+        public bool CommitPreparedTraversalRestore()
+        {
+            Committed++;
+            return true;
+        }
+
+        public void DiscardPreparedTraversalRestore() => Discarded++;
+    }
+
     private sealed record Course(PursuitTraversalMotor Motor, FakeHost Host, Transform Root, BoxCollider Floor, BoxCollider Crate);
 
     private static BoxCollider Box(string name, Vector3 centre, Vector3 size)
@@ -98,13 +127,13 @@ public sealed class PursuitMotorTests : IDisposable
         return collider;
     }
 
-    private static Course Build()
+    private static Course Build(bool coreHost = false)
     {
         var floor = Box("Floor", new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f));
         var crate = Box("Crate", new Vector3(0f, 0.5f, 2f), new Vector3(2f, 1f, 2f));
         var root = new SceneObject("Unit").Transform;
         root.Position = new Vector3(0f, 0.0075f, 0.4f);
-        var host = new FakeHost(root);
+        var host = coreHost ? new CoreHost(root) : new FakeHost(root);
         var motor = new PursuitTraversalMotor(root, host, 1u);
         host.Motor = motor;
         return new Course(motor, host, root, floor, crate);
@@ -429,6 +458,45 @@ public sealed class PursuitMotorTests : IDisposable
         Assert.True(c.Host.OwnedWhenAnimationEnded);
         Assert.False(c.Motor.OwnsMovement);
         Assert.Equal(PursuitTraversalMotorPhase.None, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+    }
+
+    // With a core host the landing waits for the restore of the climbing body: restored, it stands on the crate;
+    // refused without a geometric block it retries every tick; blocked by geometry, the climb is given up.
+    [Fact]
+    public void A_landing_with_a_core_host_stands_once_the_body_is_restored()
+    {
+        var c = Build(coreHost: true);
+        var core = (CoreHost)c.Host;
+        core.Prepares = true;
+        ClimbOntoCrate(c);
+        Assert.Equal(1, core.Committed);
+        Assert.Equal(0, core.Discarded);
+        Assert.True(core.ProjectionSeen);
+        Assert.False(c.Motor.AllowsSupportedRestoreProjection);
+        Assert.Empty(c.Host.AnimationEnds);
+    }
+
+    [Theory]
+    [InlineData(false, PursuitTraversalMotorPhase.Traversing)]
+    [InlineData(true, PursuitTraversalMotorPhase.Falling)]
+    public void A_refused_restore_at_the_landing_retries_unless_geometry_blocks_it(bool blocks, PursuitTraversalMotorPhase after)
+    {
+        var c = Build(coreHost: true);
+        var core = (CoreHost)c.Host;
+        core.Blocks = blocks;
+        Commit(c);
+        TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        for (int i = 0; i < 30 && core.Prepared == 0; i++)
+        {
+            Tick(c);
+        }
+        Assert.Equal(1, core.Prepared);
+        Tick(c);
+        Tick(c);
+        Assert.Equal(after, c.Motor.Phase);
+        Assert.Equal(blocks ? 1 : 3, core.Prepared);
+        Assert.Equal(core.Prepared, core.Discarded);
         Assert.Equal(0, c.Motor.HistoryCount);
     }
 
