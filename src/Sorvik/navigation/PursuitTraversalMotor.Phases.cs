@@ -421,7 +421,7 @@ public sealed partial class PursuitTraversalMotor
                     committed.DepartureSurfacePoint, committed.DepartureNormal);
             }
         }
-        PublishLandingHint(surface!, hit.Point);
+        PursuitLandingHints.PublishLandingHint(surface, SurfaceCurrent(surface), hit.Point);
     }
 
     /// <summary>Walks off the support along the plan's gravity descent, then falls along it to the landing.</summary>

@@ -334,12 +334,9 @@ public sealed partial class PursuitTraversalMotor
 
     private static readonly Func<Collider, uint> SupportShapeRevisionReader = static _ => 1u;
 
-    private void PublishLandingHint(Surface surface, Vector3 point)
-    {
-    }
 
     // Supports and surfaces.
-    internal sealed class Surface
+    public sealed class Surface
     {
         public PursuitTraversalGeometry.SupportSnapshot? Snapshot;
         public PursuitSupportStamp Stamp;
@@ -604,6 +601,13 @@ public sealed partial class PursuitTraversalMotor
     private bool ValidateCurrentCorePath(PursuitTraversalCorePath path, Quaternion proposedRotation) => true;
 
     private void CaptureRestoreRetreat()
+    {
+    }
+}
+
+public static class PursuitLandingHints
+{
+    public static void PublishLandingHint(PursuitTraversalMotor.Surface? surface, bool surfaceCurrent, Vector3 point)
     {
     }
 }
