@@ -1,0 +1,285 @@
+using System.Numerics;
+using Sorvik.Engine.Physics;
+
+namespace Sorvik.Navigation;
+
+// The outcome flags of the last candidate are read by the candidate searches of later work.
+#pragma warning disable CS0414, CS0649
+
+// The planning decision and the one acceptance routine through which every candidate traversal is planned,
+// proven and committed. The candidate searches (ascent and surface samples, player-profile approaches, return
+// candidates) come with later work: in this build the decision tries none and answers false, so no motor takes
+// movement by itself; candidates reach the motor only through TryCandidateWithContext.
+public sealed partial class PursuitTraversalMotor
+{
+    private const int PlanQueryAllowance = 96;
+
+    private uint descentGeometryAttempt;
+    private bool lastDescentGeometryRejected;
+    private float lastCandidateResidual = float.PositiveInfinity;
+    private bool lastCandidatePathRejected;
+    private bool lastCandidateLandingReachRejected;
+    private bool lastCandidateSupportsAdmitted;
+
+    /// <summary>
+    /// One planning decision toward <paramref name="target"/>; true when a traversal was committed. Least form:
+    /// no candidate search exists yet, so nothing is planned.
+    /// </summary>
+    internal bool TryPlanPursuit(Vector3 target)
+    {
+        _ = target;
+        return false;
+    }
+
+    /// <summary><see cref="TryCandidateWithContext"/> with an empty side context.</summary>
+    internal bool TryCandidate(in RaycastHit departure, Vector3 landingPoint, Collider landingCollider, bool descent,
+        bool hasApproach, Vector3 approach) =>
+        TryCandidateWithContext(departure, landingPoint, landingCollider, descent, hasApproach, approach, default);
+
+    /// <summary>
+    /// Plans, proves and commits one candidate traversal: from the support under the unit
+    /// (<paramref name="departure"/>) to <paramref name="landingPoint"/> on <paramref name="landingCollider"/>,
+    /// a return when <paramref name="descent"/> is set, else an ascent, optionally launched from
+    /// <paramref name="approach"/>. True when the motor now owns movement in <c>Approaching</c> or
+    /// <c>Preparing</c> with a plan, a history ticket and both anchors; false leaves no half-committed state.
+    /// </summary>
+    internal bool TryCandidateWithContext(in RaycastHit departure, Vector3 landingPoint, Collider landingCollider,
+        bool descent, bool hasApproach, Vector3 approach, in SideAdmissionContext side)
+    {
+        if (!SideAdmissionCurrent(side, false))
+        {
+            return false;
+        }
+        lastDescentGeometryRejected = false;
+        lastCandidateLandingReachRejected = false;
+        lastCandidatePathRejected = false;
+        lastCandidateSupportsAdmitted = false;
+        lastCandidateResidual = float.PositiveInfinity;
+        unchecked { descentGeometryAttempt++; }
+
+        var departureCollider = departure.Collider;
+        if (departureCollider is null || landingCollider is null || !RootExists
+            || !TryAdmitSupport(departureCollider) || !TryAdmitSupport(landingCollider) || !SideAdmissionCurrent(side, false))
+        {
+            return false;
+        }
+        lastCandidateSupportsAdmitted = true;
+
+        var rootPosition = root.Position;
+        bool animated = !descent && host is IPursuitTraversalPoseHost && host is IPursuitTraversalCoreHost;
+        bool launchRetreat = false;
+        if (!descent)
+        {
+            var launch = hasApproach ? approach : rootPosition;
+            if (SkipRejectedPreparation(landingCollider, landingPoint, launch))
+            {
+                lastCandidatePathRejected = true;
+                return false;
+            }
+            if (!animated && !hasApproach)
+            {
+                if (!TryRunUp(rootPosition, landingPoint, out approach))
+                {
+                    return false;
+                }
+                hasApproach = true;
+                launchRetreat = true;
+            }
+        }
+        float descentSpeed = 0f;
+        if (descent && (!host.TryGetSupportedLocomotion(out descentSpeed, out _) || !float.IsFinite(descentSpeed) || !(descentSpeed > 0f)))
+        {
+            return false;
+        }
+        if (!SideAdmissionCurrent(side, false))
+        {
+            return false;
+        }
+
+        var request = BuildRequest(rootPosition, departureCollider, landingPoint, landingCollider, descent, hasApproach,
+            approach, launchRetreat, animated, descentSpeed);
+        if (!SpendQueries(PlanQueryAllowance))
+        {
+            return false;
+        }
+        bool planned = geometry.TryPlanIgnoringActors(request, committedActorClassifier, out var candidate);
+        GiveBackQueries(PlanQueryAllowance - geometry.LastQueryCount);
+        if (!planned || candidate is null)
+        {
+            if (descent)
+            {
+                lastDescentGeometryRejected = true;
+            }
+            else
+            {
+                lastCandidateResidual = geometry.LastLandingFootprintResidual;
+                lastCandidatePathRejected = geometry.LastPathRejected;
+                lastCandidateLandingReachRejected = geometry.LastLandingReachRejected;
+            }
+            return false;
+        }
+        if (!SideAdmissionCurrent(side, false)
+            || !ValidateCurrentCorePath(StationaryCorePath(root.Position), root.Rotation) || !TimeRuns)
+        {
+            return false;
+        }
+
+        if (!TryAnchor(candidate.Departure, !descent && history.Count == 0, out var departureAnchor,
+                candidate.DepartureSurfacePoint, candidate.DepartureNormal, candidate.Input.StartRootPosition)
+            || !TryAnchor(candidate.Landing, !descent, out var arrivalAnchor,
+                candidate.LandingSurfacePoint, candidate.LandingNormal, candidate.LandingRootPosition)
+            || !SideAdmissionCurrent(side, false))
+        {
+            PruneSurfaces();
+            return false;
+        }
+        bool opened = descent
+            ? history.TryBeginVerifiedReturn(departureAnchor, arrivalAnchor, out var opening)
+            : history.TryBeginVerifiedAscent(departureAnchor, arrivalAnchor, out opening);
+        if (!opened)
+        {
+            PruneSurfaces();
+            return false;
+        }
+        if (!candidate.SupportsCurrent || !SideAdmissionCurrent(side, false))
+        {
+            history.CancelIntent(opening);
+            PruneSurfaces();
+            return false;
+        }
+
+        animationOwned = false;
+        bool ownedBefore = ownsMovement;
+        if (!ownedBefore && !host.TryAcquireMovement())
+        {
+            history.CancelIntent(opening);
+            if (!SideAdmissionInState(side))
+            {
+                return false;
+            }
+            PruneSurfaces();
+            return false;
+        }
+        if (!SideAdmissionCurrent(side, false) || (side.HasSource && !candidate.SupportsCurrent))
+        {
+            AbortSideAdmission(side, !ownedBefore);
+            return false;
+        }
+        SetMovementOwnership(true);
+        lastProjectedRoot = root.Position;
+        host.HoldMovement();
+        if (!SideAdmissionCurrent(side, !ownedBefore) || (side.HasSource && !candidate.SupportsCurrent))
+        {
+            AbortSideAdmission(side, !ownedBefore);
+            return false;
+        }
+
+        standing = null;
+        plan = candidate;
+        ticket = opening;
+        committedDeparture = departureAnchor;
+        committedArrival = arrivalAnchor;
+        nextPoint = 1;
+        motionTime = 0f;
+        travelledDistance = 0f;
+        planDistance = PlanLengthFrom(candidate, 0);
+        Phase = candidate.Input.HasApproach ? PursuitTraversalMotorPhase.Approaching : PursuitTraversalMotorPhase.Preparing;
+        preparationTime = 0f;
+        var facingFrom = candidate.Input.HasApproach ? candidate.GetPoint(1) : root.Position;
+        traversalFacing = Facing(candidate.LandingRootPosition - facingFrom);
+        landingRestorePending = false;
+        velocity = Vector3.Zero;
+        return true;
+    }
+
+    // A run-up for an ascent the climb animation does not carry: a short launch retreat behind the root, away
+    // from the landing.
+    private bool TryRunUp(Vector3 rootPosition, Vector3 landingPoint, out Vector3 approach)
+    {
+        approach = Vector3.Zero;
+        var flat = new Vector3(landingPoint.X - rootPosition.X, 0f, landingPoint.Z - rootPosition.Z);
+        float squared = flat.LengthSquared();
+        if (!float.IsFinite(squared) || !(squared > padding * padding))
+        {
+            return false;
+        }
+        var dir = flat / MathF.Sqrt(squared);
+        float guidance = 2f * GuidanceRadius;
+        float back = guidance - MathF.Max(guidance, MathF.Max(MathF.Abs(rootPosition.X), MathF.Abs(rootPosition.Z))) * (1f / 1048576f);
+        if (!float.IsFinite(back) || !(back > 0f) || !IsFinite(dir))
+        {
+            return false;
+        }
+        approach = new Vector3(rootPosition.X - back * dir.X, rootPosition.Y, rootPosition.Z - back * dir.Z);
+        return true;
+    }
+
+    private PursuitTraversalGeometry.Request BuildRequest(Vector3 rootPosition, Collider departureCollider, Vector3 landingPoint,
+        Collider landingCollider, bool descent, bool hasApproach, Vector3 approach, bool launchRetreat, bool animated,
+        float descentSpeed)
+    {
+        bool profile = HasPlayerProfile;
+        return new PursuitTraversalGeometry.Request
+        {
+            ActorRoot = root,
+            StartRootPosition = rootPosition,
+            HasApproach = hasApproach,
+            AscentLaunchRetreat = launchRetreat,
+            AnimatedAscent = animated,
+            ApproachRootPosition = hasApproach ? approach : Vector3.Zero,
+            LandingSurfacePoint = landingPoint,
+            DepartureSupport = departureCollider,
+            LandingSupport = landingCollider,
+            IsActorSupport = actorColliderTest,
+            SupportShapeRevision = SupportShapeRevisionReader,
+            Radius = capsule.Radius,
+            Height = capsule.Height,
+            FootOffset = capsule.FootOffset,
+            SupportRadius = capsule.SupportRadius,
+            ContactSupport = profile,
+            ContactStepHeight = capsule.PlayerStepHeight,
+            ContactOffset = 0.001f * capsule.PlayerRadialScale,
+            ContactBackstep = 0.05f * capsule.PlayerAxialScale,
+            DescentSpeed = descent ? descentSpeed : 0f,
+            MaxRise = MaxRise,
+            MaxDrop = MaxDrop,
+            MaxHorizontalDistance = descent ? MaxReach : AscentReach,
+            MaxSlopeDegrees = SupportSlope,
+            // No pending approach uses the player reach until the player-profile approaches exist.
+            MaxGroundApproachDistance = 0f,
+            Padding = padding,
+            SupportMask = -1,
+            Kind = descent ? PursuitTraversalGeometry.TraversalKind.Descent : PursuitTraversalGeometry.TraversalKind.Ascent,
+        };
+    }
+}
+
+/// <summary>
+/// The side-admission context a player-side approach hands to the acceptance routine; every other candidate
+/// passes the empty context, which is always current. The player-side approaches come with later work, so the
+/// context is empty in this build.
+/// </summary>
+internal readonly struct SideAdmissionContext
+{
+    /// <summary>The context was made by a side admission and names its source support.</summary>
+    public bool HasSource { get; init; }
+}
+
+public sealed partial class PursuitTraversalMotor
+{
+    // Least forms of the side admission: only the empty context exists in this build, and it is always current.
+    private static bool SideAdmissionCurrent(in SideAdmissionContext side, bool acquiredHere)
+    {
+        _ = acquiredHere;
+        return !side.HasSource;
+    }
+
+    private static bool SideAdmissionInState(in SideAdmissionContext side) => !side.HasSource;
+
+    private void AbortSideAdmission(in SideAdmissionContext side, bool acquiredHere)
+    {
+        _ = side;
+        _ = acquiredHere;
+        cancellationPending = true;
+    }
+}
