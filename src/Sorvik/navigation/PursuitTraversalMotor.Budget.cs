@@ -32,19 +32,19 @@ public sealed partial class PursuitTraversalMotor : IPursuitQueryClient
     void IPursuitQueryClient.QueryEnterMovementOwnership() => SetMovementOwnership(true);
 
     /// <summary>The gate of a tick, the restore service, the recovery tick and the command egress.</summary>
-    private bool TakeQueryTurn() => PursuitQueryBudget.TakeQueryTurn(this);
+    internal bool TakeQueryTurn() => PursuitQueryBudget.TakeQueryTurn(this);
 
     /// <summary>Asks for a 160-query discovery turn; asking every frame keeps the motor's place.</summary>
-    private bool TakeDiscoveryTurn() => PursuitQueryBudget.TakeDiscoveryTurn(this);
+    internal bool TakeDiscoveryTurn() => PursuitQueryBudget.TakeDiscoveryTurn(this);
 
     /// <summary>Withdraws the motor's discovery request.</summary>
-    private void DropDiscoveryRequest() => PursuitQueryBudget.DropDiscoveryRequest(this);
+    internal void DropDiscoveryRequest() => PursuitQueryBudget.DropDiscoveryRequest(this);
 
     /// <summary>Pays for <paramref name="count"/> queries before they are made; a refusal sets <see cref="budgetDenied"/>.</summary>
-    private bool SpendQueries(int count) => PursuitQueryBudget.SpendQueries(this, count);
+    internal bool SpendQueries(int count) => PursuitQueryBudget.SpendQueries(this, count);
 
     /// <summary>Gives the unused part of a spent upper bound back to the common pool.</summary>
-    private static void GiveBackQueries(int unused) => PursuitQueryBudget.GiveBackQueries(unused);
+    internal static void GiveBackQueries(int unused) => PursuitQueryBudget.GiveBackQueries(unused);
 
     /// <summary>Gives back bound - used when a host or the contact geometry reports a count within 0..bound.</summary>
     private static void GiveBackReported(int bound, int used) => PursuitQueryBudget.GiveBackReported(bound, used);
@@ -56,7 +56,7 @@ public sealed partial class PursuitTraversalMotor : IPursuitQueryClient
     private int MinimumOwnedQueries() => PursuitQueryBudget.MinimumOwnedQueries(this);
 
     /// <summary>Ends the motor's turn, returning its unspent reservation and ending a discovery turn.</summary>
-    private void ReleaseQueryReservation() => PursuitQueryBudget.ReleaseQueryReservation(this);
+    internal void ReleaseQueryReservation() => PursuitQueryBudget.ReleaseQueryReservation(this);
 
     /// <summary>Enters the budget's movement owners (taking movement).</summary>
     private void RegisterQueryOwner() => PursuitQueryBudget.RegisterMovementOwner(this);

@@ -36,7 +36,7 @@ public sealed partial class PursuitTraversalMotor
         for (int i = 0; i < count; i++)
         {
             var collider = buffer[i];
-            if (!EngineObject.Exists(collider) || OwnCollider(collider) || (classifier is not null && classifier(collider))
+            if (!EngineObject.Exists(collider) || OwnCollider(collider!) || (classifier is not null && classifier(collider!))
                 || (ignoreActorObstacles && host is not null && host.IsActorCollider(collider)))
             {
                 continue;
@@ -67,7 +67,7 @@ public sealed partial class PursuitTraversalMotor
             int used = geometry.LastQueryCount;
             if (used >= 0 && used <= stepQueries)
             {
-                RefundQueries(stepQueries - used);
+                GiveBackQueries(stepQueries - used);
             }
         }
     }

@@ -19,7 +19,6 @@ public sealed partial class PursuitTraversalMotor
     private const float ReturnHoldFraction = 0.28f;
     private const float ReturnMoveFraction = 0.72f;
     private const int ComposedPointsPerFrame = 4;
-    private const int StepCheckQueries = 3;
     private const int PoseStepQueries = 20;
     private const int MinimumPlanQueries = 96;
     private const float AtRestSquaredSpeed = 1e-6f;
@@ -28,7 +27,6 @@ public sealed partial class PursuitTraversalMotor
     private Vector3 rejectedPreparationRoot;
     private Vector3 rejectedPreparationPoint;
     private int rejectedPreparationAlternatives;
-    private string? descentSupportFailure;
 
     /// <summary>Why the last descent walking-support check refused, for diagnostics; none before the first refusal.</summary>
     internal string? DescentSupportFailure => descentSupportFailure;
@@ -194,7 +192,7 @@ public sealed partial class PursuitTraversalMotor
         }
         var departureCollider = current.Departure.Collider;
         var surface = FindSurface(committedDeparture);
-        if (!SurfaceCurrent(surface) || !ReferenceEquals(surface!.Snapshot.Collider, departureCollider)
+        if (!SurfaceCurrent(surface) || !ReferenceEquals(surface!.Snapshot?.Collider, departureCollider)
             || !ReferenceEquals(supportHit.Collider, departureCollider))
         {
             return false;
@@ -204,15 +202,12 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         if (current.Input.MaxGroundApproachDistance > 0f
-            && !SameApproachDeparturePlane(current.DepartureSurfacePoint, current.DepartureNormal, supportHit.Point, supportHit.Normal))
+            && !PursuitTraversalGeometry.SameApproachDeparturePlane(current.Input, current.DepartureSurfacePoint, current.DepartureNormal, supportHit.Point, supportHit.Normal))
         {
             return false;
         }
         var position = root.Position;
-        var renewed = committedDeparture;
-        renewed.X = position.X;
-        renewed.Y = position.Y;
-        renewed.Z = position.Z;
+        var renewed = committedDeparture with { X = position.X, Y = position.Y, Z = position.Z };
         if (!history.CancelIntent(ticket))
         {
             return false;
@@ -282,13 +277,13 @@ public sealed partial class PursuitTraversalMotor
         {
             if (count >= 0 && count <= reserved)
             {
-                RefundQueries(reserved - count);
+                GiveBackQueries(reserved - count);
             }
             throw;
         }
         if (count >= 0 && count <= reserved)
         {
-            RefundQueries(reserved - count);
+            GiveBackQueries(reserved - count);
             return answer;
         }
         poseHost.DiscardPreparedTraversalPose();
@@ -304,7 +299,7 @@ public sealed partial class PursuitTraversalMotor
     {
         terminal = false;
         var current = plan;
-        if (current is null || !geometry.TryDescentWalkingContact(current, proposed, out terminal, out var rearContact))
+        if (current is null || !current.TryDescentWalkingContact(proposed, out terminal, out var rearContact))
         {
             descentSupportFailure = "descent-walk-outside-certified-segment";
             return false;
@@ -333,7 +328,7 @@ public sealed partial class PursuitTraversalMotor
                 return false;
             }
             bool passed = geometry.ValidateDescentTerminalContact(current, proposed, committedActorClassifier);
-            RefundQueries(1 - geometry.LastQueryCount);
+            GiveBackQueries(1 - geometry.LastQueryCount);
             if (passed && !Paused && ownsMovement && Phase == PursuitTraversalMotorPhase.Descending && ReferenceEquals(plan, current)
                 && intent == history.IntentGeneration && lifetime == sideAdmissionLifetime
                 && root.Position == position && root.Rotation == rotation && current.SupportsCurrent)
@@ -404,7 +399,7 @@ public sealed partial class PursuitTraversalMotor
             bool passed = animated
                 ? geometry.ValidateAnimatedAscentEndpoint(current, moved, committedActorClassifier)
                 : ValidateCommittedPlanStep(current, position, moved, 0f);
-            RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+            GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
             if (!passed)
             {
                 RejectComposedPlan(poseHost);
@@ -436,7 +431,7 @@ public sealed partial class PursuitTraversalMotor
             bool passed = animated
                 ? geometry.ValidateAnimatedAscentEndpoint(current, position, committedActorClassifier)
                 : ValidateCommittedPlanStep(current, position, position, 0f);
-            RefundQueries(StepCheckQueries - geometry.LastQueryCount);
+            GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
             if (!passed)
             {
                 RejectComposedPlan(poseHost);

@@ -146,4 +146,14 @@ public sealed partial class PursuitTraversalMotor
         }
         return false;
     }
+
+    /// <summary>
+    /// Records the exact departure of a proven ascent on its surface, so a later return may land back on it. A newer
+    /// ascent from the same surface replaces the contact; the contact lives as long as the surface record.
+    /// </summary>
+    private static void EarnDepartureContact(Surface surface, in PursuitTraversalAnchor departure, PursuitTraversalGeometry.SupportSnapshot? support,
+        Vector3 point, Vector3 normal)
+    {
+        surface.DepartureContact = new EarnedContact { Anchor = departure, Support = support, Point = point, Normal = normal };
+    }
 }

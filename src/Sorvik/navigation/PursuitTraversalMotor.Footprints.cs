@@ -14,7 +14,6 @@ public sealed partial class PursuitTraversalMotor
 
     private static readonly Func<Collider, uint> supportRevision = PursuitTraversalSupportEpoch.ReadRevision;
 
-    private Func<Collider, bool>? actorColliderTest;
     private int contactProofSerial;
 
     /// <summary>Contact footprint validations run so far.</summary>
@@ -111,7 +110,7 @@ public sealed partial class PursuitTraversalMotor
         LandingSurfacePoint = center.Point,
         DepartureSupport = center.Collider,
         LandingSupport = center.Collider,
-        IsActorSupport = actorColliderTest ??= host.IsActorCollider,
+        IsActorSupport = actorColliderTest,
         SupportShapeRevision = supportRevision,
         Radius = capsule.Radius,
         Height = capsule.Height,

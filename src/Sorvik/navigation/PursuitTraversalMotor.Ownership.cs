@@ -15,7 +15,7 @@ public sealed partial class PursuitTraversalMotor
             ClearNativeContinuity(false);
             ownsMovement = true;
             // Registering stamps the owner's last request time with the time of the current turn.
-            RegisterMovementOwner();
+            RegisterQueryOwner();
             DropDiscoveryRequest();
             return;
         }
@@ -25,7 +25,7 @@ public sealed partial class PursuitTraversalMotor
         animatedAscentReverse = false;
         DropDiscoveryRequest();
         ReleaseQueryReservation();
-        UnregisterMovementOwner();
+        UnregisterQueryOwner();
         pendingMotionDelta = 0f;
     }
 

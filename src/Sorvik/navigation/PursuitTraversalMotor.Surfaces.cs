@@ -75,7 +75,7 @@ public sealed partial class PursuitTraversalMotor
         };
         nextSurfaceId = nextSurfaceId == int.MaxValue ? 1 : nextSurfaceId + 1;
         surfaces[empty] = admitted;
-        PursuitSupportEpochStandIn.Subscribe(publisher, this);
+        SubscribeRetiring(publisher);
         return admitted;
     }
 
@@ -151,10 +151,10 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Stops listening to the surface's own publisher and to every publisher of the supports it depends on.</summary>
     private void UnsubscribeSurface(Surface surface)
     {
-        PursuitSupportEpochStandIn.Unsubscribe(surface.Publisher, this);
+        UnsubscribeRetiring(surface.Publisher);
         for (int i = 0; i < surface.ContactCount; i++)
         {
-            PursuitSupportEpochStandIn.Unsubscribe(surface.ContactPublishers[i], this);
+            UnsubscribeRetiring(surface.ContactPublishers[i]);
         }
     }
 

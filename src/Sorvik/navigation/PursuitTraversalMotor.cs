@@ -44,7 +44,7 @@ public sealed partial class PursuitTraversalMotor
 
     // PERF: query buffers and snapshot workspaces are made once; a full buffer counts as an unusable answer.
     private readonly RaycastHit[] hits = new RaycastHit[64];
-    private readonly Collider?[] overlaps = new Collider?[64];
+    private readonly Collider[] overlaps = new Collider[64];
     private readonly PursuitTraversalGeometry.SupportSnapshot?[] commandGoalDependencies = new PursuitTraversalGeometry.SupportSnapshot?[6];
     private readonly PursuitTraversalGeometry.SupportSnapshot?[] contactDependencies = new PursuitTraversalGeometry.SupportSnapshot?[8];
     private readonly PursuitTraversalGeometry.SupportSnapshot?[] attemptedLandingHints = new PursuitTraversalGeometry.SupportSnapshot?[16];

@@ -93,3 +93,18 @@ public readonly record struct PursuitTraversalTicket(
 /// <param name="KnowledgeTime">Game time of the last legitimate knowledge of the target.</param>
 /// <param name="KnowledgeSource">How that knowledge was gained.</param>
 public readonly record struct PursuitTraversalTargetEvidence(object? Identity, Vector3 KnownRoot, float KnowledgeTime, int KnowledgeSource);
+
+/// <summary>One proposed pose of a traversal, handed to the pose host.</summary>
+public struct PursuitTraversalPoseStep
+{
+    public PursuitTraversalGeometry.Plan? Plan;
+    public PursuitTraversalCorePath CorePath;
+    public Vector3 RootPosition;
+    public Vector3 Velocity;
+    public Quaternion RootRotation;
+    public float Progress;
+    public float TravelledDistance;
+    public float PlanDistance;
+    /// <summary>Index of the plan point ahead.</summary>
+    public int NextPoint;
+}
