@@ -29,7 +29,7 @@ public partial class AI
     /// else the facade's) with a local intent, waits for pending results, holds while the unit can attack from where it
     /// stands, and backs off when intents make no progress.
     /// </summary>
-    private void UpdateInvalidPathPursuit(bool activeEnemyVisible, Vector3? requestedTarget)
+    internal void UpdateInvalidPathPursuit(bool activeEnemyVisible, Vector3? requestedTarget)
     {
         if (pursuitTraversalNavigationCaptured || Time.TimeScale <= 0f)
         {
@@ -187,13 +187,7 @@ public partial class AI
         {
             return false;
         }
-        var u = new Vector3(dx / b, 0f, dz / b);
-        if (lateral)
-        {
-            // Each unit always turns to the same side: even instance identities one way, odd ones the other.
-            float degrees = (InstanceId & 1) == 0 ? InvalidPathLateralDegrees : -InvalidPathLateralDegrees;
-            u = Vector3.Transform(u, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f)));
-        }
+        var u = InvalidPathIntentDirection(new Vector3(dx / b, 0f, dz / b), InstanceId, lateral);
         float length = MathF.Min(b - stopDistance, MathF.Max(0.6f * s, 2f * ra));
         float lift = MathF.Max(0.75f * s, 0.5f * h);
         var own = Transform.Root;
@@ -278,6 +272,21 @@ public partial class AI
         found[..n].Clear();
         target = spot;
         return true;
+    }
+
+    /// <summary>
+    /// The horizontal direction of an intent: <paramref name="toward"/> itself, or for a lateral intent turned 55 degrees
+    /// about world up, one way for even instance identities and the other for odd ones, so each unit always turns to
+    /// the same side and neighbours spread out.
+    /// </summary>
+    internal static Vector3 InvalidPathIntentDirection(Vector3 toward, int instanceId, bool lateral)
+    {
+        if (!lateral)
+        {
+            return toward;
+        }
+        float degrees = (instanceId & 1) == 0 ? InvalidPathLateralDegrees : -InvalidPathLateralDegrees;
+        return Vector3.Transform(toward, Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees * (MathF.PI / 180f)));
     }
 
     private static bool BelongsToInvalidPathParties(Collider c, Transform own, Transform? enemyRoot)
