@@ -602,6 +602,20 @@ check_indoors() {
 # A rifleman on the town's shop roof, off the navigation mesh, against three riflemen in the yard behind.
 SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battle tests/smoke/battle-vantage.txt \
   --play --seed 14 --frames-after-scene 5400
+# check_unreachable DIR: each of the two swordsmen under the crate started a local pursuit at least once every 4 s
+# while his enemy lived: at least 2 x 6 pursuits over the 25 s of battle while both live (at least one each when one
+# of them falls), and no unit waited longer than 4 s between two of them.
+check_unreachable() {
+  local pursuits wait deaths need
+  pursuits=$(report_value "$1" invalidPathPursuits); wait=$(report_value "$1" invalidPathPursuitLongestWait)
+  deaths=$(report_value "$1" deaths)
+  need=12; [ "${deaths:-0}" -gt 0 ] && need=2
+  [ "${pursuits:-0}" -ge "$need" ] || echo -n " ${pursuits:-no} local pursuits (at least $need expected);"
+  awk -v w="${wait:-99}" 'BEGIN { exit !(w <= 4) }' || echo -n " a unit waited ${wait:-?} s between local pursuits (at most 4 expected);"
+}
+# A rifleman on the second tier of a town crate stack, off the navigation mesh, and two swordsmen below.
+SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town --battle tests/smoke/battle-unreachable.txt \
+  --play --seed 1 --frames-after-scene 1500
 # Eight riflemen holding a line on the field's rise (Stationary, 6 m apart) against eight advancing from 200 m. With
 # the riflemen in crowd cohorts the holders hit with nearly every shot (24-26 hits from 28-45 shots, against 19-27
 # from 49-62 without). A Stationary rifleman outside a cohort is posed by its engine animator every frame, so each

@@ -578,11 +578,6 @@ public sealed partial class AI
 
     private bool MovementHasUnreachedPath => Movement is { } m && m.enabled && m.hasPath && !m.reachedEndOfPath;
 
-    // Invalid-path pursuit (short local chases after path failures) comes with pursuit traversal.
-    private void UpdateInvalidPathPursuit(bool enemyVisible, Vector3? requestedTarget)
-    {
-    }
-
     // The fleeing controller: drop the weapon and switch the animator to the coward controller once.
     private void BecomeCoward()
     {

@@ -267,8 +267,8 @@ public partial class AI
             case NavigationSampleOperation.MovingRoam:
                 return CanRoam(AiEnums.WalkBehaviour.Moving, notPassive, validEnemy);
             case NavigationSampleOperation.InvalidPathPursuit:
-                // The policy counts its invalidations; a policy that was asked at least once stands for a live request.
-                return invalidPathPursuit is { InvalidationCount: >= 1 } && CanUseInvalidPathPursuit(Movement, weapon);
+                // A bound policy with a path failure to answer stands for a live request.
+                return invalidPathPursuit is { Generation: not 0, RequestIdentity: >= 1 } && CanUseInvalidPathPursuit(Movement, weapon);
             default:
                 return false;
         }

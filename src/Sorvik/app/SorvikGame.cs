@@ -52,6 +52,7 @@ public static class SorvikGame
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();
+        Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 
