@@ -244,14 +244,14 @@ public sealed partial class PursuitTraversalMotor
         {
             return false;
         }
-        if (!ContactFootprint(centreHit, supportedWalkFootprint, out int dependencies))
+        if (!ContactFootprint(centreHit, out var footprint, out int dependencies))
         {
             return false;
         }
-        int n = Math.Clamp(dependencies, 0, supportedWalkFootprint.Length);
+        int n = Math.Clamp(dependencies, 0, Math.Min(footprint.Length, supportedWalkFootprint.Length));
         for (int i = 0; i < n; i++)
         {
-            supportedWalkSnapshots[collected++] = supportedWalkFootprint[i];
+            supportedWalkSnapshots[collected++] = footprint[i];
         }
         if (!TrySupportedBottomRoot(from, rayRoot, -1f, out var adjusted, out var bottom) || bottom is null)
         {

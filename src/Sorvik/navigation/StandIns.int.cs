@@ -63,3 +63,8 @@ public struct PursuitTraversalCapsule
     public uint PlayerProfileRevision;
 }
 
+
+public interface IPursuitTraversalSpacingHost
+{
+    bool TryGetSupportedMeleeSpacing(out float minimum);
+}
