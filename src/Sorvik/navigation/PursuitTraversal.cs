@@ -1,15 +1,5 @@
 namespace Sorvik.Navigation;
 
-/// <summary>
-/// Pursuit traversal's hold on a unit's animator while it climbs or vaults. Pursuit traversal never captures a
-/// unit in this build, so no lease is ever made.
-/// </summary>
-public sealed class PursuitAnimationLease
-{
-    /// <summary>The lease waits for the unit's animator to be restored.</summary>
-    public bool RestorePending { get; set; }
-}
-
 /// <summary>A unit's pursuit of a target it has no valid path to. Nothing is pursued in this build.</summary>
 public sealed class InvalidPathPursuitPolicy
 {
