@@ -155,7 +155,7 @@ public sealed class ResetLeaseTests : IDisposable
         var (unit, lease) = Released();
         Assert.True(lease.RequestNativeForTraversal(unit, unit.anim));
         var anim = unit.anim!;
-        lease.RememberTraversalBackendReturn(unit, anim, 3u, anim.Avatar, anim.Controller, unit.wc, unit.wc!.GetWeapon(), unit.Transform, anim.Transform.Parent);
+        lease.RememberTraversalBackendReturn(unit, anim, unit.pursuitTraversalEpoch, anim.Avatar, anim.Controller, unit.wc, unit.wc!.GetWeapon(), unit.Transform, anim.Transform.Parent);
         Assert.True(lease.HasTraversalBackendReturn);
         lease.ArmTraversalBackendReturn(unit);
         Assert.True(lease.BackendReturn!.Armed);
@@ -167,13 +167,17 @@ public sealed class ResetLeaseTests : IDisposable
         Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
     }
 
-    [Fact]
-    public void AHandBackForARigThatChangedIsDropped()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AHandBackForARigThatChangedOrALaterPursuitLifetimeIsDropped(bool sameWeapon, bool sameEpoch)
     {
         var (unit, lease) = Released();
         Assert.True(lease.RequestNativeForTraversal(unit, unit.anim));
         var anim = unit.anim!;
-        lease.RememberTraversalBackendReturn(unit, anim, 1u, anim.Avatar, anim.Controller, unit.wc, null, unit.Transform, anim.Transform.Parent);
+        uint epoch = sameEpoch ? unit.pursuitTraversalEpoch : unit.pursuitTraversalEpoch + 1;
+        lease.RememberTraversalBackendReturn(unit, anim, epoch, anim.Avatar, anim.Controller, unit.wc, sameWeapon ? unit.wc!.GetWeapon() : null,
+            unit.Transform, anim.Transform.Parent);
         lease.ArmTraversalBackendReturn(unit);
         CohortRig.Run();
         Assert.False(lease.HasTraversalBackendReturn);
