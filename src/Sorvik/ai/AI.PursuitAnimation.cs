@@ -94,9 +94,13 @@ public sealed partial class AI
             return true;
         }
         var animator = anim;
-        return animator != null && (CrowdRifleGameplayBridge.GetBool(animator, AttackingBool) || CrowdRifleGameplayBridge.GetBool(animator, ReloadingBool)
-            || CrowdRifleGameplayBridge.GetBool(animator, UseSecondaryBool) || CrowdRifleGameplayBridge.GetBool(animator, IsBoltingBool));
+        return animator != null && (PursuitActionBool(animator, AttackingBool) || PursuitActionBool(animator, ReloadingBool)
+            || PursuitActionBool(animator, UseSecondaryBool) || PursuitActionBool(animator, IsBoltingBool));
     }
+
+    // An action bool read through the parameter facade; a controller without it reads false without a warning.
+    private bool PursuitActionBool(Animator animator, int hash) =>
+        (CrowdRifleGameplayBridge.IsAdmitted(this) || animator.HasParameter(hash, AnimatorParameterType.Bool)) && CrowdRifleGameplayBridge.GetBool(animator, hash);
 
     // ----- capability -----
 
