@@ -301,13 +301,14 @@ public sealed class PursuitAnimationLeaseTests : IDisposable
         var lease = ai.pursuitAnimationLease!;
         ai.SamplePursuitTraversalPose(lease, 0f);
         var hipsStart = Bone(ai, HumanBodyBones.Hips);
-        var headStart = Bone(ai, HumanBodyBones.Head);
 
-        // Holding (root still): both hands up above the head, onto the ledge.
+        // Holding (root still): both hands reach forward and up onto the ledge, above the shoulders, knees dipped.
         ai.SamplePursuitTraversalPose(lease, PursuitClimbAnimation.HoldEnd * 0.9f / AI.PursuitAscentSeconds);
-        Assert.True(Bone(ai, HumanBodyBones.RightHand).Y > headStart.Y - 0.1f);
-        Assert.True(Bone(ai, HumanBodyBones.LeftHand).Y > headStart.Y - 0.1f);
-        Assert.True(Bone(ai, HumanBodyBones.RightHand).Z > hipsStart.Z + 0.2f);
+        float shoulders = Bone(ai, HumanBodyBones.RightUpperArm).Y;
+        Assert.True(Bone(ai, HumanBodyBones.RightHand).Y > shoulders + 0.1f);
+        Assert.True(Bone(ai, HumanBodyBones.LeftHand).Y > shoulders + 0.1f);
+        Assert.True(Bone(ai, HumanBodyBones.RightHand).Z > hipsStart.Z + 0.3f);
+        Assert.True(Bone(ai, HumanBodyBones.Hips).Y < hipsStart.Y - 0.05f);
 
         // Carried up and over (the root is on top at the move's end): the hands press down on the top, below the
         // hips, the body folded low with the right knee up.

@@ -70,20 +70,20 @@ internal static class PursuitClimbClips
         double crouch = Ease(t, 0.7, 1.05) * (1 - Ease(t, 1.6, 2.15));
         double stand = Ease(t, 1.6, 2.15);
 
-        pose.HipsOffset = new DVec3(0, -0.06 * gather - 0.3 * crouch, 0.04 * gather + 0.1 * fold);
+        pose.HipsOffset = new DVec3(0, -0.1 * gather - 0.3 * crouch, 0.04 * gather + 0.1 * fold);
         pose.HipsTurn = Deg(DVec3.UnitX, 8 * gather + 24 * fold);
-        Leg(pose, "R", 28 * gather + 70 * kneeR + 45 * crouch, 40 * gather + 75 * kneeR + 60 * crouch, 4);
-        Leg(pose, "L", 28 * gather + 60 * kneeL + 35 * crouch, 40 * gather + 70 * kneeL + 55 * crouch, 5);
+        Leg(pose, "R", 38 * gather + 70 * kneeR + 45 * crouch, 62 * gather + 75 * kneeR + 60 * crouch, 4);
+        Leg(pose, "L", 38 * gather + 60 * kneeL + 35 * crouch, 62 * gather + 70 * kneeL + 55 * crouch, 5);
         // The back rounds over the top; the head stays up, eyes over the ledge, and comes level as he stands.
-        pose.Turn("Spine_01", Deg(DVec3.UnitX, 12 * fold - 5 * reach * (1 - pull)));
+        pose.Turn("Spine_01", Deg(DVec3.UnitX, 12 * fold + 8 * reach * (1 - pull)));
         pose.Turn("Spine_02", Deg(DVec3.UnitX, 10 * fold + 3 * gather));
         pose.Turn("Spine_03", Deg(DVec3.UnitX, 6 * fold));
         pose.Turn("Neck", Deg(DVec3.UnitX, -14 * fold - 8 * reach * (1 - pull)));
         pose.Turn("Head", Deg(DVec3.UnitX, -10 * reach * (1 - stand)));
-        // Arms: up onto the ledge (130°), drawn down to the chest mid-pull with the elbows bent, pressed down
+        // Arms: forward and up onto the ledge (105°), drawn down to the chest mid-pull with the elbows bent, pressed down
         // straight by the body as it rises over, resting on the knees while settling, hanging once he stands.
-        double raise = 130 * reach * (1 - pull) + 40 * pull * (1 - press) + 18 * press * (1 - stand);
-        double elbow = 15 + 12 * reach * (1 - pull) + 65 * Bump(t, HoldEnd, 0.72, MoveEnd) + 20 * crouch * (1 - press * 0.5);
+        double raise = 105 * reach * (1 - pull) + 40 * pull * (1 - press) + 18 * press * (1 - stand);
+        double elbow = 15 + 22 * reach * (1 - pull) + 65 * Bump(t, HoldEnd, 0.72, MoveEnd) + 20 * crouch * (1 - press * 0.5);
         double spread = 6 + 14 * reach * (1 - stand);
         Arm(pose, "R", raise, elbow, spread);
         Arm(pose, "L", raise * 0.97, elbow * 1.05, spread + 2);
