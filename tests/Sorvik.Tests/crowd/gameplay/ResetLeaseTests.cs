@@ -184,4 +184,40 @@ public sealed class ResetLeaseTests : IDisposable
         Assert.False(lease.Enabled);
         Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
     }
+
+    [Fact]
+    public void AClimbTakesAnAdmittedUnitFromItsCohortAndTheRestoreHandsItBack()
+    {
+        var unit = Place("mauser_kar98k", Vector3.Zero);
+        Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        AiSettings.EnableAi();
+        unit.pursuitTraversalEnabled = true;
+        var anim = unit.anim!;
+        var own = anim.Controller;
+        try
+        {
+            Assert.True(unit.TryBeginTraversalAnimation(true));
+            var lease = unit.stockRifleResetLease!;
+            Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+            Assert.Same(unit.pursuitTraversalClimbController, anim.Controller);
+            // The hand-back is noted but not armed while the climb holds the animator.
+            Assert.True(lease.HasTraversalBackendReturn);
+            Assert.False(lease.BackendReturn!.Armed);
+            unit.UpdateTraversalAnimation(0.5f, Vector3.Zero);
+            CohortRig.Run();
+            Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+
+            unit.EndTraversalAnimation(false);
+            Assert.Null(unit.pursuitAnimationLease);
+            Assert.Same(own, anim.Controller);
+            Assert.True(lease.BackendReturn!.Armed);
+            CohortRig.Run(2);
+            Assert.False(lease.HasTraversalBackendReturn);
+            Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        }
+        finally
+        {
+            AiSettings.DisableAi();
+        }
+    }
 }
