@@ -58,6 +58,9 @@ public class Animator : Component
     /// <summary>Keep the controller's state while disabled instead of starting over when enabled again. Default false.</summary>
     public bool KeepAnimatorStateOnDisable { get; set; }
 
+    /// <summary>Whether evaluations send the clips' animation events to the object's receivers. Default true.</summary>
+    public bool FireEvents { get; set; } = true;
+
     /// <summary>When the animator is evaluated while unseen. Default <see cref="AnimatorCullingMode.AlwaysAnimate"/>.</summary>
     public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
 
@@ -223,6 +226,49 @@ public class Animator : Component
     /// <summary>True while a layer blends between states.</summary>
     /// <exception cref="ArgumentOutOfRangeException">No such layer.</exception>
     public bool IsInTransition(int layer) => Layered(layer).CallIsInTransition(layer);
+
+    /// <summary>
+    /// Makes a layer play a state from <paramref name="normalizedTime"/> (0 its start, 1 one full play), leaving any
+    /// transition; the state is found by its full path hash ("Layer.State") or its own name hash. Nothing is
+    /// written until the next evaluation: <c>Play</c> then <c>Update(0)</c> poses the rig at that time. Events
+    /// before the start time are not sent. False, with nothing changed, when there is no such layer or state or
+    /// the time is not finite.
+    /// </summary>
+    public bool Play(int stateHash, int layer, float normalizedTime) =>
+        controller is not null && (uint)layer < (uint)controller.LayerCount && controller.CallPlay(stateHash, layer, normalizedTime);
+
+    /// <inheritdoc cref="Play(int, int, float)"/>
+    public bool Play(string stateName, int layer, float normalizedTime) => Play(AnimatorHash.Of(stateName), layer, normalizedTime);
+
+    /// <summary>True when a layer of the controller has a state of that hash (full path or own name); false without such a layer.</summary>
+    public bool HasState(int layer, int stateHash) =>
+        controller is not null && (uint)layer < (uint)controller.LayerCount && controller.CallHasState(layer, stateHash);
+
+    /// <summary>Number of clips a layer's current state plays with a positive weight.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No such layer.</exception>
+    public int GetCurrentAnimatorClipInfoCount(int layer) => Layered(layer).CallGetCurrentClipCount(layer);
+
+    /// <summary>Clip <paramref name="index"/> (0 to <see cref="GetCurrentAnimatorClipInfoCount"/> − 1) of a layer's current state.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">No such layer or clip.</exception>
+    public AnimatorClipInfo GetCurrentAnimatorClipInfo(int layer, int index) => Layered(layer).CallGetCurrentClip(layer, index);
+
+    /// <summary>True when the animator has an avatar that describes a valid humanoid rig.</summary>
+    public bool IsHuman => Avatar is { IsHuman: true };
+
+    /// <summary>
+    /// The transform of a humanoid bone: the avatar's bone of that role, found at its path below the animator's
+    /// object. Null when the animator is not humanoid or the object has no transform at that path.
+    /// </summary>
+    public Transform? GetBoneTransform(HumanBodyBones bone)
+    {
+        var avatar = Avatar;
+        if (avatar is not { IsHuman: true })
+        {
+            return null;
+        }
+        int index = HumanBodyBoneNames.IndexIn(avatar, bone);
+        return index < 0 ? null : index == 0 ? Transform : Transform.Find(avatar.BonePaths[index]);
+    }
 
     protected override void OnEnable()
     {

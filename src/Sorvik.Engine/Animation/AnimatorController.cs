@@ -33,6 +33,19 @@ public abstract class AnimatorController
     /// <summary>True while a layer blends from one state to another.</summary>
     protected virtual bool IsInTransition(int layer) => false;
 
+    /// <summary>Makes a layer play the state of that hash from <paramref name="normalizedTime"/>, leaving any transition;
+    /// the next evaluation writes it. False (nothing changed) when the layer has no such state or the time is not finite.</summary>
+    protected virtual bool Play(int stateHash, int layer, float normalizedTime) => false;
+
+    /// <summary>True when a layer has a state of that hash.</summary>
+    protected virtual bool HasState(int layer, int stateHash) => false;
+
+    /// <summary>Number of clips the current state of a layer plays with a positive weight.</summary>
+    protected virtual int GetCurrentClipCount(int layer) => 0;
+
+    /// <summary>Clip <paramref name="index"/> of the current state of a layer and its weight.</summary>
+    protected virtual AnimatorClipInfo GetCurrentClip(int layer, int index) => throw new ArgumentOutOfRangeException(nameof(index));
+
     /// <summary>
     /// The animation step's first part of <see cref="Evaluate"/>: true when the pose is left to
     /// <see cref="ComputePose"/> (any thread) and <see cref="ApplyPose"/> (main thread). This default evaluates
@@ -65,4 +78,8 @@ public abstract class AnimatorController
     internal AnimatorStateInfo CallGetCurrentState(int layer) => GetCurrentState(layer);
     internal AnimatorStateInfo CallGetNextState(int layer) => GetNextState(layer);
     internal bool CallIsInTransition(int layer) => IsInTransition(layer);
+    internal bool CallPlay(int stateHash, int layer, float normalizedTime) => Play(stateHash, layer, normalizedTime);
+    internal bool CallHasState(int layer, int stateHash) => HasState(layer, stateHash);
+    internal int CallGetCurrentClipCount(int layer) => GetCurrentClipCount(layer);
+    internal AnimatorClipInfo CallGetCurrentClip(int layer, int index) => GetCurrentClip(layer, index);
 }

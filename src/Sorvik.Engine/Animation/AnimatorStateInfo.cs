@@ -14,6 +14,11 @@ public readonly record struct AnimatorStateInfo(int FullPathHash, float Normaliz
     public bool Is(int fullPathHash) => FullPathHash == fullPathHash;
 }
 
+/// <summary>A clip a layer's current state plays and its blend weight.</summary>
+/// <param name="Clip">The clip; null where the state names a clip the pack lacks.</param>
+/// <param name="Weight">Its weight in the state's blend (1 for a single-clip state).</param>
+public readonly record struct AnimatorClipInfo(AnimationClip? Clip, float Weight);
+
 /// <summary>When an animator is evaluated although no camera sees its object.</summary>
 public enum AnimatorCullingMode
 {

@@ -365,6 +365,94 @@ public sealed class StateMachineController : AnimatorController
 
     protected override bool IsInTransition(int layer) => layers[layer].InTransition;
 
+    /// <summary>Index of the state of a layer whose full path hash ("Layer.State") or own name hash is <paramref name="stateHash"/>; −1 when none.</summary>
+    public int FindState(int layer, int stateHash)
+    {
+        if ((uint)layer >= (uint)layers.Length)
+        {
+            return -1;
+        }
+        var states = asset.Layers[layer].States;
+        for (int i = 0; i < states.Length; i++)
+        {
+            if (states[i].FullPathHash == stateHash)
+            {
+                return i;
+            }
+        }
+        for (int i = 0; i < states.Length; i++)
+        {
+            if (states[i].ShortNameHash == stateHash)
+            {
+                return i;
+            }
+        }
+        return -1;
+    }
+
+    protected override bool Play(int stateHash, int layer, float normalizedTime)
+    {
+        int state = FindState(layer, stateHash);
+        if (state < 0 || !float.IsFinite(normalizedTime))
+        {
+            return false;
+        }
+        // Events before the start are behind the cursor: a state played from its middle does not send them.
+        var clip = asset.Layers[layer].States[state].EventClip;
+        int cursor = 0;
+        if (clip is not null && clip.Duration > 0)
+        {
+            double at = normalizedTime - Math.Floor(normalizedTime);
+            while (cursor < clip.Events.Count && clip.Events[cursor].Time / (double)clip.Duration < at)
+            {
+                cursor++;
+            }
+        }
+        layers[layer] = new LayerState { Current = state, CurrentTime = normalizedTime, CurrentCursor = cursor };
+        return true;
+    }
+
+    protected override bool HasState(int layer, int stateHash) => FindState(layer, stateHash) >= 0;
+
+    protected override int GetCurrentClipCount(int layer)
+    {
+        var s = asset.Layers[layer].States[layers[layer].Current];
+        if (!s.Blend)
+        {
+            return 1;
+        }
+        int count = 0;
+        for (int i = 0; i < s.Clips.Length; i++)
+        {
+            count += ChildWeight(s, i) > 0f ? 1 : 0;
+        }
+        return count;
+    }
+
+    protected override AnimatorClipInfo GetCurrentClip(int layer, int index)
+    {
+        var s = asset.Layers[layer].States[layers[layer].Current];
+        if (!s.Blend)
+        {
+            return index == 0 ? new AnimatorClipInfo(s.Clips[0], 1f) : throw new ArgumentOutOfRangeException(nameof(index));
+        }
+        for (int i = 0, seen = 0; i < s.Clips.Length; i++)
+        {
+            float w = ChildWeight(s, i);
+            if (w > 0f && seen++ == index)
+            {
+                return new AnimatorClipInfo(s.Clips[i], w);
+            }
+        }
+        throw new ArgumentOutOfRangeException(nameof(index));
+    }
+
+    private float ChildWeight(CompiledState s, int child)
+    {
+        BlendWeights(s, out var w0, out var w1, out var w2, out var w3, out var w4);
+        return child switch { 0 => w0, 1 => w1, 2 => w2, 3 => w3, _ => w4 };
+    }
+
     /// <summary>Fraction of the running transition of a layer played (0 outside a transition).</summary>
     public float GetTransitionProgress(int layer)
     {
@@ -682,7 +770,10 @@ public sealed class StateMachineController : AnimatorController
                 l.CurrentCursor++;
             }
             any = true;
-            Deliver(animator, e);
+            if (animator.FireEvents)
+            {
+                Deliver(animator, e);
+            }
             if (!ReferenceEquals(animator.Controller, this))
             {
                 return any;

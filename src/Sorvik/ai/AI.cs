@@ -215,6 +215,8 @@ public sealed partial class AI : TakeDamage
             anim!.KeepAnimatorStateOnDisable = true;
             // Fleeing units switch to the coward controller; each unit gets its own.
             coward = AnimationLibrary.Instantiate(AnimationLibrary.CowardController) ?? coward;
+            // The climb a chase may play; each unit gets its own.
+            pursuitTraversalClimbController = AnimationLibrary.Instantiate(PursuitClimbAnimation.ControllerName) ?? pursuitTraversalClimbController;
         }
     }
 

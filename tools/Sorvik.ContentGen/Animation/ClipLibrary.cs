@@ -82,6 +82,7 @@ internal static class ClipLibrary
         clips.AddRange(ContinuousClips.All());
         clips.AddRange(DyingClips.All());
         clips.AddRange(ClimbClips.All());
+        clips.AddRange(PursuitClimbClips.All());
         return clips;
     }
 

@@ -403,7 +403,7 @@ public sealed class StockRifleActorResetLease : Component
         if (!resetPending && !completing && record.Revision == revision && EngineObject.Exists(actor)
             && ReferenceEquals(animator, record.Animator) && TraversalIdentityCurrent(actor!, record))
         {
-            if (actor!.PursuitTraversalOwnsAnimation)
+            if (actor!.PursuitTraversalOwnsAnimation || actor.PursuitTraversalAnimationRestorePending || !actor.CanServicePursuitTraversalBackendReturn())
             {
                 return true;
             }
@@ -427,16 +427,10 @@ public sealed class StockRifleActorResetLease : Component
         return true;
     }
 
-    // The unit's rig is still the one noted for the hand-back. No pursuit traversal host exists to keep an epoch,
-    // so the identity is read off the unit itself and the hand-back can always be serviced once the climb is over.
-    private static bool TraversalIdentityCurrent(AI owner, TraversalBackendReturn record)
-    {
-        var anim = record.Animator;
-        var wc = owner.wc;
-        return EngineObject.Exists(anim) && ReferenceEquals(owner.anim, anim) && ReferenceEquals(anim!.Avatar, record.Avatar)
-            && ReferenceEquals(wc, record.WeaponController) && (wc == null ? record.Weapon is null : ReferenceEquals(wc.GetWeapon(), record.Weapon))
-            && ReferenceEquals(owner.Transform, record.ActorRoot) && ReferenceEquals(anim.Transform.Parent, record.RigParent);
-    }
+    // The unit's rig is still the one noted for the hand-back, under the same pursuit lifetime.
+    private static bool TraversalIdentityCurrent(AI owner, TraversalBackendReturn record) =>
+        owner.PursuitTraversalBackendIdentityCurrent(record.Epoch, record.Animator, record.Avatar, record.WeaponController, record.Weapon,
+            record.ActorRoot, record.RigParent);
 
     private bool Same(AI? expectedActor, Animator? expectedAnimator, WeaponController? wc, Weapon? weapon, AnimatorController? controller) =>
         ReferenceEquals(actor, expectedActor) && ReferenceEquals(animator, expectedAnimator) && EngineObject.Exists(actor)

@@ -155,7 +155,7 @@ public sealed class ResetLeaseTests : IDisposable
         var (unit, lease) = Released();
         Assert.True(lease.RequestNativeForTraversal(unit, unit.anim));
         var anim = unit.anim!;
-        lease.RememberTraversalBackendReturn(unit, anim, 3u, anim.Avatar, anim.Controller, unit.wc, unit.wc!.GetWeapon(), unit.Transform, anim.Transform.Parent);
+        lease.RememberTraversalBackendReturn(unit, anim, unit.pursuitTraversalEpoch, anim.Avatar, anim.Controller, unit.wc, unit.wc!.GetWeapon(), unit.Transform, anim.Transform.Parent);
         Assert.True(lease.HasTraversalBackendReturn);
         lease.ArmTraversalBackendReturn(unit);
         Assert.True(lease.BackendReturn!.Armed);
@@ -167,17 +167,57 @@ public sealed class ResetLeaseTests : IDisposable
         Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
     }
 
-    [Fact]
-    public void AHandBackForARigThatChangedIsDropped()
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AHandBackForARigThatChangedOrALaterPursuitLifetimeIsDropped(bool sameWeapon, bool sameEpoch)
     {
         var (unit, lease) = Released();
         Assert.True(lease.RequestNativeForTraversal(unit, unit.anim));
         var anim = unit.anim!;
-        lease.RememberTraversalBackendReturn(unit, anim, 1u, anim.Avatar, anim.Controller, unit.wc, null, unit.Transform, anim.Transform.Parent);
+        uint epoch = sameEpoch ? unit.pursuitTraversalEpoch : unit.pursuitTraversalEpoch + 1;
+        lease.RememberTraversalBackendReturn(unit, anim, epoch, anim.Avatar, anim.Controller, unit.wc, sameWeapon ? unit.wc!.GetWeapon() : null,
+            unit.Transform, anim.Transform.Parent);
         lease.ArmTraversalBackendReturn(unit);
         CohortRig.Run();
         Assert.False(lease.HasTraversalBackendReturn);
         Assert.False(lease.Enabled);
         Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+    }
+
+    [Fact]
+    public void AClimbTakesAnAdmittedUnitFromItsCohortAndTheRestoreHandsItBack()
+    {
+        var unit = Place("mauser_kar98k", Vector3.Zero);
+        Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        AiSettings.EnableAi();
+        unit.pursuitTraversalEnabled = true;
+        var anim = unit.anim!;
+        var own = anim.Controller;
+        try
+        {
+            Assert.True(unit.TryBeginTraversalAnimation(true));
+            var lease = unit.stockRifleResetLease!;
+            Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+            Assert.Same(unit.pursuitTraversalClimbController, anim.Controller);
+            // The hand-back is noted but not armed while the climb holds the animator.
+            Assert.True(lease.HasTraversalBackendReturn);
+            Assert.False(lease.BackendReturn!.Armed);
+            unit.UpdateTraversalAnimation(0.5f, Vector3.Zero);
+            CohortRig.Run();
+            Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+
+            unit.EndTraversalAnimation(false);
+            Assert.Null(unit.pursuitAnimationLease);
+            Assert.Same(own, anim.Controller);
+            Assert.True(lease.BackendReturn!.Armed);
+            CohortRig.Run(2);
+            Assert.False(lease.HasTraversalBackendReturn);
+            Assert.True(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        }
+        finally
+        {
+            AiSettings.DisableAi();
+        }
     }
 }
