@@ -482,10 +482,11 @@ public sealed partial class AI : IPursuitTraversalHost, IPursuitTraversalSpacing
         {
             return PathGraphPolicyOrLayerDenied;
         }
-        var returnNode = hub.GetNearest(p, NearestConstraint.Walkable).node;
-        var nearest = hub.GetNearest(p, NearestConstraint.None).node;
-        if (returnNode is null || nearest is null || !returnNode.Walkable || !ReferenceEquals(returnNode.Graph, nearest.Graph)
-            || Vector3.Distance(returnNode.Position, p) > epsilon || Vector3.Distance(nearest.Position, p) > epsilon)
+        // A node's position here is the closest point on it to p.
+        var returnNode = hub.GetNearest(p, NearestConstraint.Walkable);
+        var nearest = hub.GetNearest(p, NearestConstraint.None);
+        if (returnNode.node is null || nearest.node is null || !returnNode.node.Walkable || !ReferenceEquals(returnNode.node.Graph, nearest.node.Graph)
+            || Vector3.Distance(returnNode.position, p) > epsilon || Vector3.Distance(nearest.position, p) > epsilon)
         {
             return PathGraphPolicyOrLayerDenied;
         }
