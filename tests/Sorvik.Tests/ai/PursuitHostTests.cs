@@ -366,6 +366,78 @@ public sealed class PursuitHostTests : IDisposable
         Assert.Equal(Time.TimeSinceLevelLoad, unit.nextBehaviorTick);
     }
 
+    // A blade without a melee intent stops at its stance (2 m); a rifle reaching 10 m at 0.92 of it, unless the
+    // agent's end-reached distance is larger.
+    [Theory]
+    [InlineData(false, 100f, 0.2f, 2f)]
+    [InlineData(true, 10f, 0.2f, 9.2f)]
+    [InlineData(true, 10f, 12f, 12f)]
+    [InlineData(true, 100f, 0.2f, 20f)]
+    public void OnASupportTheUnitStopsAtItsWeaponsDistance(bool ranged, float attackRange, float endReached, float stop)
+    {
+        NavTestSupport.BakeRoomsAndActivate();
+        var (unit, _) = Chase(new Vector3(2, 0, 2), new Vector3(4, 0, 2), ranged);
+        unit.wc!.overrideWeapon!.attackRange = attackRange;
+        unit.wc.overrideWeapon.allowExtraRange = false;
+        unit.Movement!.endReachedDistance = endReached;
+        Assert.True(unit.TryGetSupportedLocomotion(out float speed, out float stopDistance));
+        Assert.Equal(unit.Movement.maxSpeed, speed);
+        Assert.Equal(stop, stopDistance, 4);
+        Assert.Equal(!ranged, unit.TryGetSupportedMeleeSpacing(out float minimum));
+        Assert.Equal(ranged ? 0f : 0.25f, minimum, 5);
+        unit.ab = AttackBehaviour.Passive;
+        Assert.False(unit.TryGetSupportedLocomotion(out speed, out stopDistance));
+        Assert.Equal((0f, 0f), (speed, stopDistance));
+    }
+
+    [Fact]
+    public void ReturnTargetEvidenceLastsWhileTheSameKnowledgeOfTheSameEnemyStands()
+    {
+        NavTestSupport.BakeRoomsAndActivate();
+        var (unit, enemy) = Chase(new Vector3(2, 0, 2), new Vector3(4, 0, 2));
+        unit.UpdatePursuitTraversal(); // records the intent target
+        var known = enemy.Transform.Position;
+        Assert.False(unit.TryCaptureReturnTarget(known + new Vector3(0.001f, 0, 0), out _));
+        Assert.True(unit.TryCaptureReturnTarget(known, out var evidence));
+        Assert.Same(enemy.selfTarget, evidence.Identity);
+        Assert.True(unit.IsReturnTargetCurrent(evidence));
+        unit.legitimateEnemyLastKnownTime += 0.01f;
+        Assert.False(unit.IsReturnTargetCurrent(evidence));
+    }
+
+    [Fact]
+    public void OnASupportAUnitThatLostSightOfItsEnemyForTwoPointTwoSecondsSearchesWhereItWasLastSeen()
+    {
+        NavTestSupport.BakeRoomsAndActivate();
+        GameSettings.SetValue("ai_omniscience", 0f);
+        // The enemy stands behind a wall.
+        var (unit, enemy) = Chase(new Vector3(4, 0, 6), new Vector3(4, 0, 3));
+        rig.Scene.Box(new Vector3(4, 1.5f, 4.5f), new Vector3(6, 3, 0.3f), MaterialBase.MaterialName.Stone);
+        var motor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch) { Phase = PursuitTraversalMotorPhase.Supported };
+        motor.SetMovementOwnership(true);
+        unit.pursuitTraversalMotor = motor;
+        unit.pursuitTraversalNavigationCaptured = true;
+        var lastSeen = new Vector3(4, 0, 3.5f);
+        unit.positionEnemyLastSeen = lastSeen;
+        unit.timeEnemyLastSeen = Time.TimeSinceLevelLoad;
+        float searchedAfter = -1f, t0 = Time.TimeSinceLevelLoad;
+        var state = AI.AiCombatState.Idle;
+        for (int i = 0; i < 180 && searchedAfter < 0f; i++)
+        {
+            Know(unit, enemy);
+            rig.Frame(); // the unit's own step runs the host step
+            Assert.True(unit.PursuitTraversalOwnsMovement);
+            if (unit.checkedForLostEnemy)
+            {
+                searchedAfter = Time.TimeSinceLevelLoad - t0;
+                state = unit.combatState;
+            }
+        }
+        Assert.InRange(searchedAfter, 2.2f, 2.4f);
+        Assert.Equal(AI.AiCombatState.Searching, state);
+        Assert.Equal(AiEnums.CurrentTargetType.Location, unit.walkTargetType);
+    }
+
     [Fact]
     public void AStalledChasersHostStepAllocatesNothing()
     {
