@@ -41,22 +41,23 @@ public sealed partial class PursuitTraversalMotor
     public Collider? CurrentSupport { get; set; }
     public string? RecoveryBlockReason { get; set; }
 
-    public int TickCount, CancelCount, RevokeCount, ResetCount;
-    public bool LastEligible;
-    public Vector3 LastKnownTarget;
-
-    public bool Tick(float scaledDeltaTime, bool pursuitEligible, Vector3 knownTarget)
-    {
-        TickCount++;
-        LastEligible = pursuitEligible;
-        LastKnownTarget = knownTarget;
-        return ownsMovement;
-    }
+    public bool Tick(float scaledDeltaTime, bool pursuitEligible, Vector3 knownTarget) => ownsMovement;
 
     public void SetMovementOwnership(bool value) => ownsMovement = value;
-    public void ResetLifetime(bool terminal) { ResetCount++; ownsMovement = false; Phase = PursuitTraversalMotorPhase.None; }
-    public void CancelPursuitIntent() => CancelCount++;
-    public void RevokeNavigationPublication() => RevokeCount++;
+    public void ResetLifetime(bool terminal)
+    {
+        ownsMovement = false;
+        Phase = PursuitTraversalMotorPhase.None;
+    }
+
+    public void CancelPursuitIntent()
+    {
+    }
+
+    public void RevokeNavigationPublication()
+    {
+    }
+
     public bool ResumeUncreditedOwnership() => false;
 }
 

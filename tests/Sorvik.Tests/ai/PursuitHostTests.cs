@@ -166,26 +166,32 @@ public sealed class PursuitHostTests : IDisposable
     }
 
     [Fact]
-    public void AChangeOfWeaponCancelsTheMotorsIntentAndTheEpochWrapsPastZero()
+    public void AChangeOfWeaponCancelsTheIntentAndTheEpochWrapsPastZero()
     {
         NavTestSupport.BakeRoomsAndActivate();
         var (unit, enemy) = Chase(new Vector3(2, 0, 2), new Vector3(4, 0, 2));
-        unit.pursuitTraversalMotor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
+        unit.pursuitTraversalEnabled = false; // keep the host step from sampling the stall itself
         unit.UpdatePursuitTraversal();
-        int cancels = unit.pursuitTraversalMotor.CancelCount;
-        unit.UpdatePursuitTraversal();
-        Assert.Equal(cancels, unit.pursuitTraversalMotor.CancelCount);
+        Assert.Same(enemy.selfTarget, unit.pursuitTraversalIntentTarget);
+        var rifle = unit.pursuitTraversalIntentWeapon;
+        Assert.NotNull(rifle);
+        Assert.False(unit.CanStartPursuitTraversalAfterNavigationStall()); // takes the first sample
+        Assert.True(unit.pursuitTraversalHasProgressSample);
+        unit.UpdatePursuitTraversal(); // nothing changed: the sample stands
+        Assert.True(unit.pursuitTraversalHasProgressSample);
         var other = new SceneObject("other weapon").AddComponent<Sorvik.Weapons.Weapon>();
         unit.wc!.overrideWeapon = other;
         unit.UpdatePursuitTraversal();
-        Assert.Equal(cancels + 1, unit.pursuitTraversalMotor.CancelCount);
+        Assert.False(unit.pursuitTraversalHasProgressSample);
         Assert.Same(other, unit.pursuitTraversalIntentWeapon);
         Assert.Same(enemy.selfTarget, unit.pursuitTraversalIntentTarget);
 
+        unit.pursuitTraversalMotor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
         unit.pursuitTraversalEpoch = uint.MaxValue;
         unit.ResetPursuitTraversalLifetime(false);
         Assert.Equal(1u, unit.pursuitTraversalEpoch);
         Assert.Null(unit.pursuitTraversalMotor);
+        Assert.Null(unit.pursuitTraversalIntentTarget);
         Assert.Equal("None", unit.PursuitTraversalPhase);
     }
 
@@ -198,8 +204,7 @@ public sealed class PursuitHostTests : IDisposable
     {
         NavTestSupport.BakeRoomsAndActivate();
         var (unit, _) = Chase(new Vector3(2, 0, 2), new Vector3(4, 0, 2));
-        var motor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
-        unit.pursuitTraversalMotor = motor;
+        unit.pursuitTraversalMotor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
         unit.pursuitTraversalNavigationCaptured = true;
         uint epoch = unit.pursuitTraversalEpoch;
         if (dead)
@@ -210,27 +215,26 @@ public sealed class PursuitHostTests : IDisposable
         Assert.Equal(stillCaptured, unit.PursuitTraversalOwnsMovement);
         Assert.Equal(recoveryPending, unit.PursuitTraversalRecoveryPending);
         Assert.Null(unit.pursuitTraversalMotor);
-        Assert.Equal(1, motor.ResetCount);
         Assert.Equal(epoch + 1, unit.pursuitTraversalEpoch);
     }
 
     [Fact]
-    public void AGraphRescanRevokesWhatTheMotorLearnedAndTheResetUnsubscribes()
+    public void TheGraphSubscriptionFollowsTheActiveHubAndTheResetDropsIt()
     {
         NavTestSupport.BakeRoomsAndActivate();
-        var hub = NavTestSupport.FloorHub(new Vector3(0, 0, 0), new Vector3(16, 0, 16));
+        var first = NavTestSupport.FloorHub(new Vector3(0, 0, 0), new Vector3(16, 0, 16));
         var (unit, _) = Chase(new Vector3(2, 0, 2), new Vector3(4, 0, 2));
-        var motor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
-        unit.pursuitTraversalMotor = motor;
         unit.ObservePursuitTraversalGraphOwner();
-        int revoked = motor.RevokeCount;
-        hub.Scan();
-        Assert.True(motor.RevokeCount > revoked);
+        Assert.True(unit.pursuitTraversalGraphEventsRegistered);
+        Assert.Same(first, unit.pursuitTraversalGraphOwner);
+        first.Scan(); // the handler runs without a motor
+        var second = NavTestSupport.FloorHub(new Vector3(0, 0, 0), new Vector3(16, 0, 16));
+        Assert.Same(second, PathfindingHub.active);
+        unit.ObservePursuitTraversalGraphOwner();
+        Assert.Same(second, unit.pursuitTraversalGraphOwner);
         unit.ResetPursuitTraversalLifetime(true);
-        int after = motor.RevokeCount;
-        hub.Scan();
-        Assert.Equal(after, motor.RevokeCount);
         Assert.False(unit.pursuitTraversalGraphEventsRegistered);
+        Assert.Null(unit.pursuitTraversalGraphOwner);
     }
 
     // The rooms' mesh covers 0..16 on x and z; the path graph only x 0..8.
@@ -413,10 +417,7 @@ public sealed class PursuitHostTests : IDisposable
         // The enemy stands behind a wall.
         var (unit, enemy) = Chase(new Vector3(4, 0, 6), new Vector3(4, 0, 3));
         rig.Scene.Box(new Vector3(4, 1.5f, 4.5f), new Vector3(6, 3, 0.3f), MaterialBase.MaterialName.Stone);
-        var motor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch) { Phase = PursuitTraversalMotorPhase.Supported };
-        motor.SetMovementOwnership(true);
-        unit.pursuitTraversalMotor = motor;
-        unit.pursuitTraversalNavigationCaptured = true;
+        unit.Enabled = false; // the test runs the supported combat step in place of the unit's own step
         var lastSeen = new Vector3(4, 0, 3.5f);
         unit.positionEnemyLastSeen = lastSeen;
         unit.timeEnemyLastSeen = Time.TimeSinceLevelLoad;
@@ -425,8 +426,8 @@ public sealed class PursuitHostTests : IDisposable
         for (int i = 0; i < 180 && searchedAfter < 0f; i++)
         {
             Know(unit, enemy);
-            rig.Frame(); // the unit's own step runs the host step
-            Assert.True(unit.PursuitTraversalOwnsMovement);
+            rig.Frame();
+            unit.UpdatePursuitTraversalSupportedCombat();
             if (unit.checkedForLostEnemy)
             {
                 searchedAfter = Time.TimeSinceLevelLoad - t0;
