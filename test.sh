@@ -80,6 +80,10 @@ smoke() {
   else
     problems+=" no report;"
   fi
+  # Every run's pursuit motors together stay within their 256 physics queries a frame.
+  local queries
+  queries=$(report_value "$dir" pursuitQueriesPeak)
+  [ "${queries:-0}" -le 256 ] 2>/dev/null || problems+=" pursuitQueriesPeak ${queries} above 256;"
   local logged
   logged=$(grep -c '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null)
   [ "${logged:-0}" = "$errors" ] || problems+=" the log holds ${logged:-0} errors (expected $errors);"

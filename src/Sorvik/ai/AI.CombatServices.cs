@@ -29,11 +29,6 @@ public sealed partial class AI
         && !Sorvik.Navigation.NavigationQueue.HasPendingDestination(pathAgent, destination, 0.04f)
         && Vector3.Distance(m.destination, destination) <= tolerance;
 
-    // The pursuit intent comes with pursuit traversal; no unit holds one in this build.
-    private void CancelPursuitTraversalIntent()
-    {
-    }
-
     private void ClearMeleeAttackIntent() => ClearMeleeAttackIntent(false);
 
     /// <summary>Releases a held ranged attack through the weapon controller.</summary>

@@ -259,7 +259,7 @@ public sealed partial class AI
             RunPursuitRestoreRecovery();
             return;
         }
-        if (RunPursuitStep())
+        if (UpdatePursuitTraversal())
         {
             return;
         }

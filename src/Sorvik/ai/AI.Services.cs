@@ -10,30 +10,16 @@ namespace Sorvik.Ai;
 // this build can do, so later work fills them in place.
 public sealed partial class AI
 {
-    // Pursuit traversal never captures a unit in this build.
     private void ResetPursuitLocomotionAnimationState()
     {
         pursuitLocomotionAnimationMovingAt = float.NegativeInfinity;
         pursuitLocomotionAnimationVelocity = System.Numerics.Vector3.Zero;
     }
 
-    private void ResetPursuitTraversalLifetime(bool terminal)
-    {
-        pursuitTraversalNavigationCaptured = false;
-        pursuitTraversalRestoreNavigationPending = false;
-        if (terminal)
-        {
-            pursuitAnimationLease = null;
-        }
-    }
-
     // True when no restore is owed any more.
     private bool TryRestorePursuitAnimation() => pursuitAnimationLease is null || !pursuitAnimationLease.RestorePending;
 
     private void RunPursuitRestoreRecovery() => pursuitTraversalPendingRestoreRecoveryFrame = Time.FrameCount;
-
-    // True when the pursuit motor owns the unit's movement this frame.
-    private bool RunPursuitStep() => pursuitTraversalNavigationCaptured;
 
     private static void ReleaseAttack(Weapon held) => held.ReleaseAttack();
 

@@ -504,6 +504,7 @@ public sealed partial class AI
     public bool nativeCommandHandbackPending;
     public bool pursuitTraversalSavedCanMove, pursuitTraversalSavedUpdatePosition, pursuitTraversalSavedUpdateRotation;
     public bool pursuitTraversalSavedEnableRotation, pursuitTraversalSavedAvoidance;
+    public Sorvik.Engine.Pathfinding.RepathMode pursuitTraversalSavedRepath;
     public TargetPoint? pursuitTraversalIntentTarget;
     public Weapon? pursuitTraversalIntentWeapon;
     public AiEnums.WalkBehaviour pursuitTraversalIntentWalk;
@@ -517,7 +518,7 @@ public sealed partial class AI
     public Animator? pursuitTraversalRecoveryAnimator;
     public Vector3 pursuitTraversalRecoveryScale;
     public float pursuitTraversalRecoveryRadius, pursuitTraversalRecoveryHeight;
-    public int pursuitPlayerProfileRevision;
+    public uint pursuitPlayerProfileRevision;
     public float pursuitPlayerProfileRadial, pursuitPlayerProfileAxial;
     public int pursuitResponseSerial;
     public float pursuitResponseTime;

@@ -39,6 +39,7 @@ internal static class CoreConnections
         ZivozuCoalitions.Source = new ZivozuCoalitionRecords();
         PlayerViewCentre.Source = new Sorvik.Player.PlayerViewCentreSource();
         PlayerPawnControl.Source = new PlayerPawnControlSource();
+        PursuitPlayerTemplate.Source = new PursuitPlayerTemplateSource();
         ToyAiSoundSources.Sources = new Sorvik.Ai.ToyAiSoundAnswers();
         Sorvik.CrowdAnimation.StockPistolIdleRotationResidual.ResourceLoader = Sorvik.CrowdAnimation.Library.CrowdPoseLibrary.LoadPistolIdleResidual;
         Sorvik.CrowdAnimation.Controllers.StockRangedGameplayStartup.ResourceLoader = CrowdStartupResources.Startup;

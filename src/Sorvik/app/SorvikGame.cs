@@ -48,6 +48,7 @@ public static class SorvikGame
         CrowdAnimation.Batching.SorvikAnimatorBatchScheduler.PrepareDriver();
         AnimationReport.Register();
         SceneryReport.Register();
+        PursuitReport.Register();
         CrowdAnimation.Gameplay.CrowdRifleGameplayBridge.RegisterReportFields();
         HostReport.Register("startupMessage", () => VerisonText.LastShownMessage);
         Saves.MapLaunch.RegisterReportFields();

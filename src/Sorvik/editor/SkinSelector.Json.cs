@@ -41,7 +41,11 @@ public sealed partial class SkinSelector
     /// </exception>
     public void DeserializeJson(string json)
     {
-        // TODO: end the unit AI's pursuit-traversal lifetime (not terminally) here once pursuit traversal exists.
+        // A new loadout ends whatever the unit's pursuit motor recorded.
+        if (ai is not null && ai)
+        {
+            ai.ResetPursuitTraversalLifetime(false);
+        }
         JsonDocument doc;
         try
         {

@@ -131,6 +131,8 @@ public static partial class UnitTemplates
         requester.agent = pathAgent;
         ai.pathAgent = pathAgent;
         ai.avoidanceAgent = avoidance;
+        // Infantry may climb after a stalled chase.
+        ai.pursuitTraversalEnabled = true;
         ai.health = health;
         health.ai = ai;
         ai.wc = wc;

@@ -120,7 +120,7 @@ public partial class SaveAI : Save
     private void Apply(in SavedUnitRecord r)
     {
         var unit = Controller() ?? throw new InvalidOperationException("Saved AI has no AI controller.");
-        // TODO: end the unit's pursuit-traversal lifetime (not terminally) once pursuit traversal exists.
+        unit.ResetPursuitTraversalLifetime(false);
         Transform.SetPositionAndRotation(r.Position, r.NormalizedRotation);
         var selector = unit.visual_mesh ?? throw new InvalidOperationException("Saved AI has no SkinSelector.");
         selector.collectionNum = r.Collection;
