@@ -638,6 +638,17 @@ public sealed partial class AI
             return;
         }
         pursuitTraversalPendingRestoreRecoveryFrame = Time.FrameCount;
+        RestorePursuitTraversalAfterExternalOwnership();
+        var motor = pursuitTraversalMotor;
+        if (pursuitTraversalRestoreNavigationPending || motor is null)
+        {
+            return;
+        }
+        if (!motor.TryRestoreTraversalAnimation() && PursuitTraversalAnimationRestorePending && motor.OwnsMovement)
+        {
+            // The unit keeps falling until it can be restored.
+            motor.TickPendingTraversalRestoreRecovery(Time.DeltaTime);
+        }
     }
 
     /// <summary>Clears the unit's manual animator time: nothing owed, nothing suspended, no frame marked.</summary>
@@ -702,7 +713,6 @@ public sealed partial class AI
             && !PursuitAnimationActionBusy();
     }
 
-    // While navigation is captured, the hand-back waits for a motor standing on a support. The motor is not part
-    // of this build, so a captured unit is never handed back.
-    private static bool PursuitTraversalMotorSupported() => false;
+    // While navigation is captured, the hand-back waits for a motor standing on a support.
+    private bool PursuitTraversalMotorSupported() => pursuitTraversalMotor is { Phase: PursuitTraversalMotorPhase.Supported };
 }

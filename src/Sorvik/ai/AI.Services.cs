@@ -17,9 +17,13 @@ public sealed partial class AI
     }
 
     // True when no restore is owed any more.
-    private bool TryRestorePursuitAnimation() => pursuitAnimationLease is null || !pursuitAnimationLease.RestorePending;
+    private bool TryRestorePursuitAnimation()
+    {
+        RetryPursuitTraversalAnimationRestore();
+        return !PursuitTraversalAnimationRestorePending;
+    }
 
-    private void RunPursuitRestoreRecovery() => pursuitTraversalPendingRestoreRecoveryFrame = Time.FrameCount;
+    private void RunPursuitRestoreRecovery() => ContinuePendingPursuitTraversalRestoreRecovery();
 
     private static void ReleaseAttack(Weapon held) => held.ReleaseAttack();
 
