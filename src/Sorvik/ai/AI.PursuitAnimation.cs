@@ -626,8 +626,8 @@ public sealed partial class AI
     }
 
     /// <summary>
-    /// While a restore waits, at most once a frame: the motor's part of the recovery. The motor's restore service
-    /// and its pending-restore tick are not part of this build, so the step only keeps its frame.
+    /// While a restore waits, at most once a frame: take the unit back after outside ownership, then ask the motor to
+    /// restore the climb at a validated root, and while that fails let the motor keep the unit falling.
     /// </summary>
     public void ContinuePendingPursuitTraversalRestoreRecovery()
     {
