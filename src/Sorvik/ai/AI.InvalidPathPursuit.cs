@@ -21,7 +21,9 @@ public partial class AI
     private const float InvalidPathLateralDegrees = 55f;
     private const float InvalidPathGroundSlopeDegrees = 50f;
 
-    // Level time the current binding began or its last local pursuit started (the report's longest wait).
+    // Level time the current binding began or its last local pursuit started (the report's longest wait). A found
+    // path or an engagement hold does not restart it: the figure answers how long a unit chased one enemy between
+    // two local pursuits.
     private float invalidPathWaitSince;
 
     /// <summary>
@@ -60,7 +62,6 @@ public partial class AI
             m.ClearLocalPursuit(0);
             observedInvalidPathFailure = m.LocalPursuitPathFailureGeneration;
             policy.UseNormalPath();
-            invalidPathWaitSince = now;
             return;
         }
         var destination = requestedTarget ?? m.destination;
@@ -75,7 +76,6 @@ public partial class AI
         {
             m.ClearLocalPursuit(0);
             policy.HoldEngagement();
-            invalidPathWaitSince = now;
             return;
         }
         float s = ActorScale;
