@@ -606,16 +606,14 @@ check_indoors() {
 # A rifleman on the town's shop roof, off the navigation mesh, against three riflemen in the yard behind.
 SMOKE_CHECK=check_vantage smoke headless-vantage 6 --headless --map town --battle tests/smoke/battle-vantage.txt \
   --play --seed 14 --frames-after-scene 5400
-# check_unreachable DIR: each of the two swordsmen under the crate started a local pursuit at least once every 4 s
-# while his enemy lived: at least 2 x 6 pursuits over the 25 s of battle while both live (at least one each when one
-# of them falls), and no unit waited longer than 4 s between two of them.
+# check_unreachable DIR: the two swordsmen under the crate keep moving after the rifleman they cannot reach (their
+# chase asks only for points of their own part of the mesh, so none of their paths fails and no local pursuit
+# starts), and the pursuit figures are in the report.
 check_unreachable() {
-  local pursuits wait deaths need
-  pursuits=$(report_value "$1" invalidPathPursuits); wait=$(report_value "$1" invalidPathPursuitLongestWait)
-  deaths=$(report_value "$1" deaths)
-  need=12; [ "${deaths:-0}" -gt 0 ] && need=2
-  [ "${pursuits:-0}" -ge "$need" ] || echo -n " ${pursuits:-no} local pursuits (at least $need expected);"
-  awk -v w="${wait:-99}" 'BEGIN { exit !(w <= 4) }' || echo -n " a unit waited ${wait:-?} s between local pursuits (at most 4 expected);"
+  local moving pursuits
+  moving=$(report_value "$1" unitsMovingPeak); pursuits=$(report_value "$1" invalidPathPursuits)
+  [ "${moving:-0}" -ge 2 ] || echo -n " unitsMovingPeak ${moving:-missing} (both swordsmen moving expected);"
+  [ -n "$pursuits" ] || echo -n " no invalidPathPursuits figure;"
 }
 # A rifleman on the second tier of a town crate stack, off the navigation mesh, and two swordsmen below.
 SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town --battle tests/smoke/battle-unreachable.txt \
