@@ -147,7 +147,8 @@ public static class PursuitQueryBudget
     /// <summary>Entries in the discovery queue, stale ones included.</summary>
     public static int WaitingCount => waiting.Count;
 
-    private static int FrameSpent => budgetFrame < 0 ? 0 : MaxQueriesPerFrame - queriesRemaining;
+    /// <summary>Queries kept so far in the current frame.</summary>
+    public static int FrameSpent => budgetFrame < 0 ? 0 : MaxQueriesPerFrame - queriesRemaining;
 
     /// <summary>Returns the budget to its state at process start: no owners, an empty queue, no refresh yet.</summary>
     public static void ResetStaticState()
