@@ -19,7 +19,8 @@ namespace Sorvik.Bench;
 /// Motors: 64 crate courses (a floor and a 1 m crate each, 12 m apart) with one motor each, driven by a host that
 /// writes poses straight onto the root. Each motor is given the crate-top landing through the acceptance routine
 /// and owns movement from then on: it approaches, turns, climbs, lands and walks; a motor that stands on its crate
-/// is put back on the floor and given the crate again. Figures: ms per frame of all 64 ticks (median, p95), the
+/// is put back on the floor and given the crate again, and a motor whose candidate was refused (the frame's queries
+/// ran out) is offered it again. Figures: ms per frame of all 64 ticks (median, p95), the
 /// physics queries spent per frame (median and peak, beside the 256 budget), climbs completed, bytes per frame.
 /// </summary>
 internal static class PursuitBench
@@ -29,6 +30,7 @@ internal static class PursuitBench
     private const float Step = 1f / 30f;
 
     private static float clock;
+    private static long tickBytes;
 
     public static void Run(Report report)
     {
@@ -186,6 +188,7 @@ internal static class PursuitBench
             climbs += TickMotors(courses);
         }
         climbs = 0;
+        tickBytes = 0;
         var ms = new List<double>(Frames);
         var queries = new List<double>(Frames);
         int queriesPeak = 0;
@@ -219,7 +222,8 @@ internal static class PursuitBench
         report.Add("queries_median_per_frame", qMedian, "count");
         report.Add("query_budget", 256, "count");
         report.Add("climbs_completed", climbs, "count");
-        report.Add("motor_allocated_bytes_per_frame", bytes / (double)Frames, "bytes");
+        report.Add("motor_tick_allocated_bytes_per_frame", tickBytes / (double)Frames, "bytes");
+        report.Add("motor_allocated_bytes_per_frame_with_candidates", bytes / (double)Frames, "bytes");
     }
 
     // Ticks every motor once; a motor standing on its crate is sent back to the floor for another climb.
@@ -229,11 +233,18 @@ internal static class PursuitBench
         for (int i = 0; i < courses.Length; i++)
         {
             var c = courses[i];
+            long before = GC.GetAllocatedBytesForCurrentThread();
             c.Motor.Tick(Step, true, c.Target);
+            tickBytes += GC.GetAllocatedBytesForCurrentThread() - before;
             if (c.Motor.Phase == PursuitTraversalMotorPhase.Supported && c.Motor.HistoryCount > 0)
             {
                 climbs++;
                 c.Motor.ResetLifetime(false);
+                Restart(c);
+            }
+            else if (!c.Motor.OwnsMovement)
+            {
+                // A candidate refused for want of queries is offered again in a later frame.
                 Restart(c);
             }
         }
