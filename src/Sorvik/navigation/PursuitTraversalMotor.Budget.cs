@@ -14,9 +14,6 @@ public sealed partial class PursuitTraversalMotor : IPursuitQueryClient
         set => queryAccount.BudgetDenied = value;
     }
 
-    /// <summary>The highest number of pursuit queries kept in one frame, for the run report.</summary>
-    public static int QueriesPeak => PursuitQueryBudget.QueriesPeak;
-
     PursuitQueryAccount IPursuitQueryClient.QueryAccount => queryAccount;
 
     bool IPursuitQueryClient.QueryRootExists => EngineObject.Exists(root);
