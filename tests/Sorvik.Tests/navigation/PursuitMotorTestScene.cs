@@ -120,7 +120,13 @@ internal sealed class PursuitMotorTestScene : IDisposable, IPursuitTraversalHost
     /// Commits the crate-course ascent from where the unit stands through the motor's acceptance routine, then walks
     /// its approach and preparation frame by frame until the traversal begins.
     /// </summary>
-    public PursuitTraversalGeometry.Plan CommitCrateAscent(float dt = 0.05f)
+    public PursuitTraversalGeometry.Plan CommitCrateAscent(float dt = 0.05f) => CommitCrate(PursuitTraversalMotorPhase.Traversing, dt);
+
+    /// <summary>
+    /// Commits the crate-course ascent through the motor's acceptance routine and walks its approach and preparation
+    /// frame by frame until the motor reaches <paramref name="phase"/>.
+    /// </summary>
+    public PursuitTraversalGeometry.Plan CommitCrate(PursuitTraversalMotorPhase phase, float dt = 0.05f)
     {
         var course = Course!;
         Speed = Speed > 0f ? Speed : 2f;
@@ -129,7 +135,8 @@ internal sealed class PursuitMotorTestScene : IDisposable, IPursuitTraversalHost
         Assert.True(Physics.Raycast(Root.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit under, 1f, ~(1 << PursuitCourse.UnitLayer)));
         Assert.True(Motor.TryCandidate(under, course.CrateTop, course.Crate, false, false, Vector3.Zero));
         var committed = Field<PursuitTraversalGeometry.Plan?>("plan")!;
-        for (int i = 0; i < 200 && Motor.Phase is PursuitTraversalMotorPhase.Approaching or PursuitTraversalMotorPhase.Preparing; i++)
+        for (int i = 0; i < 200 && Motor.Phase != phase
+            && Motor.Phase is PursuitTraversalMotorPhase.Approaching or PursuitTraversalMotorPhase.Preparing; i++)
         {
             NextFrame();
             if (Motor.Phase == PursuitTraversalMotorPhase.Approaching)
@@ -141,7 +148,7 @@ internal sealed class PursuitMotorTestScene : IDisposable, IPursuitTraversalHost
                 Motor.AdvancePreparation(dt, true);
             }
         }
-        Assert.Equal(PursuitTraversalMotorPhase.Traversing, Motor.Phase);
+        Assert.Equal(phase, Motor.Phase);
         Assert.Same(committed, Field<PursuitTraversalGeometry.Plan?>("plan"));
         return committed;
     }
