@@ -93,6 +93,25 @@ public sealed class PursuitPreparationTests : IDisposable
             point, point + new Vector3(0f, 0f, pointOffset), toleranceScale * 0.2f));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AShortBudgetHoldsThePreparationForTheFrameWithoutRejectingIt(int left)
+    {
+        var plan = Prepare();
+        var rotation = scene.Root.Rotation;
+        scene.LeaveQueries(left);
+
+        scene.Motor.AdvancePreparation(0.05f, true);
+
+        Assert.Equal(PursuitTraversalMotorPhase.Preparing, scene.Motor.Phase);
+        Assert.Same(plan, scene.Field<PursuitTraversalGeometry.Plan?>("plan"));
+        Assert.False(scene.Field<bool>("contactInterruptionPending"));
+        Assert.False(scene.Field<bool>("cancellationPending"));
+        Assert.Equal(rotation, scene.Root.Rotation);
+    }
+
     [Fact]
     public void ACancelledPreparationStandsOnItsDepartureSurface()
     {
