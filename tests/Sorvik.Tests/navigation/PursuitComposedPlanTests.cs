@@ -144,8 +144,9 @@ public sealed class PursuitComposedPlanTests : IDisposable
     [Fact]
     public void AnAnimatedAscentWithoutAPoseHostIsRejectedWithoutMoving()
     {
-        // The acceptance routine plans animated ascents only for a host whose core body it can prove, and no host
-        // has one yet; so the committed ascent's plan is swapped for the planner's animated plan of the same climb.
+        // The acceptance routine plans an animated ascent only for a host that poses and restores the climbing body,
+        // which this scene's host does not; so the committed ascent's plan is swapped for the planner's animated
+        // plan of the same climb.
         scene.CommitCrateAscent();
         var at = scene.Root.Position;
         var request = scene.Course!.CrateAscent(at) with { AnimatedAscent = true };
