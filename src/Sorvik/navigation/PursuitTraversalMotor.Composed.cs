@@ -392,17 +392,12 @@ public sealed partial class PursuitTraversalMotor
             var target = current.GetPoint(point);
             float distance = Vector3.Distance(position, target);
             var moved = distance <= remaining ? target : position + (target - position) * (remaining / distance);
-            if (!SpendQueries(StepCheckQueries))
+            if (!ComposedStepHolds(current, animated, position, moved, out bool refused))
             {
-                return;
-            }
-            bool passed = animated
-                ? geometry.ValidateAnimatedAscentEndpoint(current, moved, committedActorClassifier)
-                : ValidateCommittedPlanStep(current, position, moved, 0f);
-            GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
-            if (!passed)
-            {
-                RejectComposedPlan(poseHost);
+                if (!refused)
+                {
+                    RejectComposedPlan(poseHost);
+                }
                 return;
             }
             SetEnd(ref path, walked, moved);
@@ -424,17 +419,12 @@ public sealed partial class PursuitTraversalMotor
 
         if (point >= current.PointCount && walked == 0)
         {
-            if (!SpendQueries(StepCheckQueries))
+            if (!ComposedStepHolds(current, animated, position, position, out bool refused))
             {
-                return;
-            }
-            bool passed = animated
-                ? geometry.ValidateAnimatedAscentEndpoint(current, position, committedActorClassifier)
-                : ValidateCommittedPlanStep(current, position, position, 0f);
-            GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
-            if (!passed)
-            {
-                RejectComposedPlan(poseHost);
+                if (!refused)
+                {
+                    RejectComposedPlan(poseHost);
+                }
                 return;
             }
         }
@@ -513,6 +503,30 @@ public sealed partial class PursuitTraversalMotor
         {
             CompleteLanding();
         }
+    }
+
+    /// <summary>
+    /// Proves one step of the composed plan for 3 queries, giving back what the proof left: the committed-plan step
+    /// proof pays for itself, an animated ascent's endpoint proof is paid here. <paramref name="refused"/> tells a
+    /// refused spend (nothing may change this frame) from a failed proof.
+    /// </summary>
+    private bool ComposedStepHolds(PursuitTraversalGeometry.Plan current, bool animated, Vector3 from, Vector3 to, out bool refused)
+    {
+        refused = false;
+        if (!animated)
+        {
+            bool valid = ValidateCommittedPlanStep(current, from, to, 0f);
+            refused = !valid && budgetDenied;
+            return valid;
+        }
+        if (!SpendQueries(StepCheckQueries))
+        {
+            refused = true;
+            return false;
+        }
+        bool passed = geometry.ValidateAnimatedAscentEndpoint(current, to, committedActorClassifier);
+        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
+        return passed;
     }
 
     private static void SetEnd(ref PursuitTraversalCorePath path, int index, Vector3 end)

@@ -61,12 +61,12 @@ public sealed partial class PursuitTraversalMotor
             RejectApproach();
             return;
         }
-        if (!SpendQueries(StepCheckQueries))
+        // The step proof pays its own queries; a refused spend holds the unit for this frame.
+        bool stepValid = ValidateCommittedPlanStep(expected, p, n, 0f);
+        if (!stepValid && budgetDenied)
         {
             return;
         }
-        bool stepValid = ValidateCommittedPlanStep(expected, p, n, 0f);
-        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!ApproachContextCurrent(expected, intent, p, q))
         {
             return;
@@ -150,13 +150,12 @@ public sealed partial class PursuitTraversalMotor
         {
             proposed = SlerpUnclamped(rotation, traversalFacing, MathF.Min(dt * PreparationYawSpeed / theta, 1f));
         }
-        if (!SpendQueries(StepCheckQueries))
+        var position = root.Position;
+        bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
+        if (!stepValid && budgetDenied)
         {
             return;
         }
-        var position = root.Position;
-        bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
-        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!stepValid)
         {
             RejectApproach();
@@ -196,12 +195,11 @@ public sealed partial class PursuitTraversalMotor
             RejectApproach();
             return;
         }
-        if (!SpendQueries(StepCheckQueries))
+        bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
+        if (!stepValid && budgetDenied)
         {
             return;
         }
-        bool stepValid = ValidateCommittedPlanStep(committed, position, position, 0f);
-        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
         if (!stepValid)
         {
             RejectApproach();
@@ -552,13 +550,8 @@ public sealed partial class PursuitTraversalMotor
 
     private bool CheckDescentSegment(PursuitTraversalGeometry.Plan committed, Vector3 from, Vector3 to, float deviation)
     {
-        if (!SpendQueries(StepCheckQueries))
-        {
-            return false;
-        }
         bool valid = ValidateCommittedPlanStep(committed, from, to, deviation);
-        GiveBackQueries(StepCheckQueries - geometry.LastQueryCount);
-        if (!valid)
+        if (!valid && !budgetDenied)
         {
             RejectApproach();
         }

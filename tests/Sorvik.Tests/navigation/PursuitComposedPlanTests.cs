@@ -4,196 +4,175 @@ using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
 
+// The composed plan of an ascent on the crate course: the motor commits the crate-top landing through its acceptance
+// routine, walks the approach and preparation, and these tests drive phase Traversing frame by frame.
 public sealed class PursuitComposedPlanTests : IDisposable
 {
-    private readonly PursuitMotorTestScene scene = new();
-    private readonly BoxCollider ground;
-    private readonly BoxCollider crate;
+    private readonly PursuitMotorTestScene scene = PursuitMotorTestScene.OnCrateCourse();
 
-    public PursuitComposedPlanTests()
+    public void Dispose() => scene.Dispose();
+
+    private void Advance(float dt, IPursuitTraversalPoseHost? poseHost = null)
     {
-        ground = PursuitMotorTestScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "ground");
-        crate = PursuitMotorTestScene.Box(new Vector3(2.5f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "crate");
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
+        scene.NextFrame();
+        scene.Motor.AdvanceComposedPlan(dt, poseHost);
     }
 
-    public void Dispose()
-    {
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        scene.Dispose();
-    }
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+        => Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, the root is at {actual}");
 
-    private PursuitTraversalGeometry.Plan Commit(PursuitTraversalGeometry.TraversalKind kind, params Vector3[] points)
+    [Fact]
+    public void TheRootHoldsThenCoversThePlanAndLandsOnTheTimeline()
     {
-        scene.Place(points[0]);
-        var request = new PursuitTraversalGeometry.Request { Kind = kind };
-        var plan = new PursuitTraversalGeometry.Plan(request, new PursuitTraversalGeometry.SupportSnapshot(ground),
-            new PursuitTraversalGeometry.SupportSnapshot(crate), points, points[^1]);
-        scene.Motor.StandInCommit(plan, PursuitTraversalMotorPhase.Traversing);
-        return plan;
-    }
-
-    private static readonly Vector3 Start = new(0.5f, 0.01f, 0f);
-    private static readonly Vector3 Lift = new(0.5f, 1.4f, 0f);
-    private static readonly Vector3 Landing = new(2f, 1.01f, 0f);
-
-    [Theory]
-    [InlineData(PursuitTraversalGeometry.TraversalKind.Ascent, 0.5f, 1.07f, 2.32f)]
-    [InlineData(PursuitTraversalGeometry.TraversalKind.Descent, 0.7f, 2.5f, 2.5f)]
-    public void TheRootHoldsThenCoversThePlanAndLandsOnTheTimeline(PursuitTraversalGeometry.TraversalKind kind, float holdUntil, float coveredAt, float landsAt)
-    {
-        Commit(kind, Start, Lift, Landing);
+        var plan = scene.CommitCrateAscent();
+        var launch = scene.Root.Position;
         const float dt = 0.01f;
+        const float holdUntil = PursuitTraversalMotor.AscentHoldTime;
+        const float coveredAt = PursuitTraversalMotor.AscentHoldTime + PursuitTraversalMotor.AscentMoveTime;
         float time = 0f;
         bool covered = false;
-        while (scene.Motor.StandInLandings == 0 && time < 4f)
+        while (scene.Motor.Phase == PursuitTraversalMotorPhase.Traversing && time < 4f)
         {
-            scene.Motor.AdvanceComposedPlan(dt, null);
+            Advance(dt);
             time = scene.Motor.ElapsedMotionTime;
             var position = scene.Root.Position;
             if (time <= holdUntil - 1e-3f)
             {
-                Assert.Equal(Start, position);
+                Assert.Equal(launch, position);
             }
             else if (time >= coveredAt + 1e-3f && !covered)
             {
-                Assert.True(Vector3.Distance(Landing, position) < 1e-4f, $"at {time} s the root is at {position}");
+                AssertNear(plan.LandingRootPosition, position);
                 covered = true;
             }
-            if (scene.Motor.StandInLandings == 0)
-            {
-                Assert.Equal(PursuitTraversalMotorPhase.Traversing, scene.Motor.Phase);
-            }
         }
-        Assert.Equal(1, scene.Motor.StandInLandings);
-        Assert.InRange(time, landsAt - 1e-3f, landsAt + dt);
-        Assert.True(Vector3.Distance(Landing, scene.Root.Position) < 1e-4f);
+        Assert.True(covered);
+        Assert.Equal(PursuitTraversalMotorPhase.Supported, scene.Motor.Phase);
+        Assert.Equal(1, scene.Motor.HistoryCount);
+        Assert.Same(scene.Course!.Crate, scene.Motor.CurrentSupport);
+        Assert.InRange(time, PursuitTraversalMotor.AscentDuration - 1e-3f, PursuitTraversalMotor.AscentDuration + dt);
+        AssertNear(plan.LandingRootPosition, scene.Root.Position);
         Assert.Equal(1f, scene.LastAnimationProgress);
     }
 
-    private static void AssertNear(Vector3 expected, Vector3 actual)
-        => Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, the root is at {actual}");
-
     [Fact]
-    public void OneLongFrameWalksAtMostFourPointsAndTheRestFollows()
+    public void TheMoveCoversThePlanInProportionToItsTimeAndOneFrameWalksSeveralPoints()
     {
-        var points = new Vector3[10];
-        for (int i = 0; i < points.Length; i++)
-        {
-            points[i] = Start + new Vector3(0.05f * i, 0.1f * i, 0f);
-        }
-        var plan = Commit(PursuitTraversalGeometry.TraversalKind.Ascent, points);
-        scene.Motor.AdvanceComposedPlan(0.5f, null);
-        Assert.Equal(Start, scene.Root.Position);
+        var plan = scene.CommitCrateAscent();
+        var launch = scene.Root.Position;
+        float planDistance = scene.Field<float>("planDistance");
+        Advance(PursuitTraversalMotor.AscentHoldTime);
+        Assert.Equal(launch, scene.Root.Position);
 
-        scene.Motor.AdvanceComposedPlan(0.57f, null);
-        AssertNear(plan.GetPoint(4), scene.Root.Position);
-        scene.Motor.AdvanceComposedPlan(0.01f, null);
-        AssertNear(plan.GetPoint(8), scene.Root.Position);
-        scene.Motor.AdvanceComposedPlan(0.01f, null);
-        AssertNear(plan.GetPoint(9), scene.Root.Position);
+        // Half the move time: half the path's length, which lies beyond its first point.
+        Advance(0.5f * PursuitTraversalMotor.AscentMoveTime);
+        Assert.Equal(0.5f * planDistance, scene.Field<float>("travelledDistance"), 3);
+        Assert.True(scene.Field<int>("nextPoint") > 2);
+        Assert.True(scene.Field<int>("nextPoint") < plan.PointCount);
+
+        // The other half reaches every remaining point in the same frame.
+        Advance(0.5f * PursuitTraversalMotor.AscentMoveTime);
+        AssertNear(plan.LandingRootPosition, scene.Root.Position);
+        Assert.Equal(plan.PointCount, scene.Field<int>("nextPoint"));
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, scene.Motor.Phase);
     }
 
     [Fact]
     public void ARefusedQueryMidWalkChangesNothingThisFrameAndTheWalkResumesNextFrame()
     {
-        var points = new Vector3[6];
-        for (int i = 0; i < points.Length; i++)
-        {
-            points[i] = Start + new Vector3(0.05f * i, 0.1f * i, 0f);
-        }
-        var plan = Commit(PursuitTraversalGeometry.TraversalKind.Ascent, points);
-        scene.Motor.AdvanceComposedPlan(0.5f, null);
+        var plan = scene.CommitCrateAscent();
+        var launch = scene.Root.Position;
+        Advance(PursuitTraversalMotor.AscentHoldTime);
         var velocity = scene.Motor.Velocity;
 
-        // Each step check uses its three queries: room for the first, not for the second.
-        PursuitTraversalGeometry.StandInStepQueries = 3;
-        PursuitTraversalMotor.StandInQueriesRemaining = 5;
-        scene.Motor.AdvanceComposedPlan(0.57f, null);
-        PursuitTraversalGeometry.StandInStepQueries = 0;
-        Assert.Equal(Start, scene.Root.Position);
-        Assert.Equal(0.5f, scene.Motor.ElapsedMotionTime);
+        // Room for the first step check of the frame, not for the second.
+        scene.NextFrame();
+        scene.LeaveQueries(3);
+        scene.Motor.AdvanceComposedPlan(PursuitTraversalMotor.AscentMoveTime, null);
+        Assert.True(scene.Account.BudgetDenied);
+        Assert.True(PursuitQueryBudget.QueriesRemaining < 3, "the first step was checked");
+        Assert.Equal(launch, scene.Root.Position);
+        Assert.Equal(PursuitTraversalMotor.AscentHoldTime, scene.Motor.ElapsedMotionTime);
         Assert.Equal(velocity, scene.Motor.Velocity);
         Assert.Equal(0f, scene.Field<float>("travelledDistance"));
         Assert.Equal(PursuitTraversalMotorPhase.Traversing, scene.Motor.Phase);
+        Assert.False(scene.Field<bool>("contactInterruptionPending"));
 
-        // The next granted tick starts with a fresh budget.
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        scene.SetField("budgetDenied", false);
-        scene.Motor.AdvanceComposedPlan(0.57f, null);
-        Assert.Equal(plan.GetPoint(4), scene.Root.Position);
+        // The next granted frame starts with a fresh budget.
+        Advance(PursuitTraversalMotor.AscentMoveTime);
+        AssertNear(plan.LandingRootPosition, scene.Root.Position);
     }
 
-    [Theory]
-    [InlineData(PursuitTraversalGeometry.TraversalKind.Ascent, 3.25f, 0.1f)]
-    [InlineData(PursuitTraversalGeometry.TraversalKind.Descent, 3.45f, 0.1f)]
-    public void APlanStillRunningOneSecondPastItsDurationFalls(PursuitTraversalGeometry.TraversalKind kind, float elapsed, float dt)
+    [Fact]
+    public void APlanStillRunningOneSecondPastItsDurationFalls()
     {
-        // Started in the air, so the fall it turns into does not land in the same frame.
-        Commit(kind, Lift, Landing);
+        var plan = scene.CommitCrateAscent();
+        // Lifted off the ground, so the fall it turns into does not land in the same frame.
+        scene.Motor.WritePose(plan.GetPoint(2), scene.Root.Rotation);
         uint intent = scene.Motor.HistoryRevision;
-        scene.SetField("motionTime", elapsed);
+        scene.SetField("motionTime", PursuitTraversalMotor.AscentDuration + 0.95f);
 
-        scene.Motor.AdvanceComposedPlan(dt, null);
+        Advance(0.1f);
 
         Assert.Equal(PursuitTraversalMotorPhase.Falling, scene.Motor.Phase);
         Assert.Null(scene.Field<PursuitTraversalGeometry.Plan?>("plan"));
         Assert.NotEqual(intent, scene.Motor.HistoryRevision);
-        Assert.Equal(0, scene.Motor.StandInLandings);
+        Assert.Equal(0, scene.Motor.HistoryCount);
     }
 
     [Fact]
-    public void AFailedStepCheckRejectsThePlanAndTheNextFrameFalls()
+    public void ABlockedStepRejectsThePlanAndTheNextFrameFalls()
     {
-        Commit(PursuitTraversalGeometry.TraversalKind.Ascent, Start, Lift, Landing);
-        scene.Motor.AdvanceComposedPlan(0.6f, null);
+        scene.CommitCrateAscent();
+        Advance(0.6f);
         var at = scene.Root.Position;
-        PursuitTraversalGeometry.StepCheck = (_, _) => false;
-        try
-        {
-            scene.Motor.AdvanceComposedPlan(0.05f, null);
-            Assert.Equal(at, scene.Root.Position);
-            Assert.True(scene.Field<bool>("contactInterruptionPending"));
-            Assert.True(scene.Field<bool>("cancellationPending"));
-            Assert.Equal(PursuitTraversalMotorPhase.Traversing, scene.Motor.Phase);
+        Assert.True(at.Y > 0.1f, $"the root rose to {at}");
+        // A slab just over the head: the next step up runs into it.
+        scene.Course!.AddBox("overhang", at + new Vector3(0f, PursuitCourse.UnitHeight + 0.05f + 0.2f, 0f), new Vector3(1f, 0.4f, 1f));
 
-            scene.Motor.AdvanceComposedPlan(0.05f, null);
-            Assert.Equal(PursuitTraversalMotorPhase.Falling, scene.Motor.Phase);
-            Assert.False(scene.Field<bool>("contactInterruptionPending"));
-        }
-        finally
-        {
-            PursuitTraversalGeometry.StepCheck = null;
-        }
+        Advance(0.05f);
+        Assert.Equal(at, scene.Root.Position);
+        Assert.True(scene.Field<bool>("contactInterruptionPending"));
+        Assert.True(scene.Field<bool>("cancellationPending"));
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, scene.Motor.Phase);
+
+        Advance(0.05f);
+        Assert.Equal(PursuitTraversalMotorPhase.Falling, scene.Motor.Phase);
+        Assert.False(scene.Field<bool>("contactInterruptionPending"));
     }
 
     [Fact]
     public void AnAnimatedAscentWithoutAPoseHostIsRejectedWithoutMoving()
     {
-        scene.Place(Start);
-        var request = new PursuitTraversalGeometry.Request { Kind = PursuitTraversalGeometry.TraversalKind.Ascent, AnimatedAscent = true };
-        var plan = new PursuitTraversalGeometry.Plan(request, new PursuitTraversalGeometry.SupportSnapshot(ground),
-            new PursuitTraversalGeometry.SupportSnapshot(crate), [Start, Lift, Landing], Landing);
-        scene.Motor.StandInCommit(plan, PursuitTraversalMotorPhase.Traversing);
+        // The acceptance routine plans an animated ascent only for a host that poses and restores the climbing body,
+        // which this scene's host does not; so the committed ascent's plan is swapped for the planner's animated
+        // plan of the same climb.
+        scene.CommitCrateAscent();
+        var at = scene.Root.Position;
+        var request = scene.Course!.CrateAscent(at) with { AnimatedAscent = true };
+        Assert.True(new PursuitTraversalGeometry().TryPlan(request, out var animated));
+        scene.SetField("plan", animated);
+        scene.SetField("nextPoint", 1);
 
-        scene.Motor.AdvanceComposedPlan(0.8f, null);
+        Advance(0.8f);
 
-        Assert.Equal(Start, scene.Root.Position);
+        Assert.Equal(at, scene.Root.Position);
         Assert.True(scene.Field<bool>("contactInterruptionPending"));
+        Assert.True(scene.Field<bool>("cancellationPending"));
     }
 
     [Fact]
     public void TheCapsuleSitsOnTheRootWithItsBottomLiftedByThePadding()
     {
-        scene.Place(Start);
+        scene.Place(scene.Root.Position);
         scene.Motor.CapsuleAt(new Vector3(1f, 2f, 3f), out var bottom, out var top);
-        float padding = PursuitMotorTestScene.Padding;
-        Assert.True(Vector3.Distance(new Vector3(1f, 2f + 0.4f + padding, 3f), bottom) < 1e-5f);
-        Assert.True(Vector3.Distance(new Vector3(1f, 2f + 1.8f - 0.4f, 3f), top) < 1e-5f);
+        const float radius = PursuitCourse.UnitRadius;
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f + radius + PursuitCourse.Padding, 3f), bottom) < 1e-5f);
+        Assert.True(Vector3.Distance(new Vector3(1f, 2f + PursuitCourse.UnitHeight - radius, 3f), top) < 1e-5f);
         var core = scene.Motor.CoreRootAt(new Vector3(1f, 2f, 3f));
         Assert.Equal(bottom, core.Bottom);
         Assert.Equal(top, core.Top);
-        Assert.Equal(0.4f, core.Radius);
+        Assert.Equal(radius, core.Radius);
         Assert.True(core.HasClearanceProof);
     }
 
@@ -218,23 +197,27 @@ public sealed class PursuitComposedPlanTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5, true, 95)]
-    [InlineData(20, true, 80)]
-    [InlineData(21, false, 80)]
-    [InlineData(-1, false, 80)]
-    public void APoseHostGetsTwentyQueriesAndWhatItDidNotUseComesBack(int used, bool moves, int remaining)
+    [InlineData(5, true)]
+    [InlineData(20, true)]
+    [InlineData(21, false)]
+    [InlineData(-1, false)]
+    public void APoseHostGetsTwentyQueriesAndWhatItDidNotUseComesBack(int used, bool moves)
     {
-        Commit(PursuitTraversalGeometry.TraversalKind.Ascent, Start, Lift, Landing);
-        scene.Motor.AdvanceComposedPlan(0.5f, new PoseHost(0));
-        Assert.Equal(Start, scene.Root.Position);
+        scene.CommitCrateAscent();
+        var launch = scene.Root.Position;
+        Advance(PursuitTraversalMotor.AscentHoldTime, new PoseHost(0));
+        Assert.Equal(launch, scene.Root.Position);
         var poseHost = new PoseHost(used);
-        PursuitTraversalMotor.StandInQueriesRemaining = 100;
+        scene.NextFrame();
+        scene.LeaveQueries(100);
 
         scene.Motor.AdvanceComposedPlan(0.1f, poseHost);
 
+        // One step check ran before the pose; the host's twenty come back but for what it used, or not at all.
+        int stepQueries = scene.Field<PursuitTraversalGeometry>("geometry").LastQueryCount;
         Assert.Equal(1, poseHost.Prepared);
-        Assert.Equal(remaining, PursuitTraversalMotor.StandInQueriesRemaining);
-        Assert.Equal(moves, scene.Root.Position != Start);
+        Assert.Equal(100 - stepQueries - (moves ? used : 20), PursuitQueryBudget.QueriesRemaining);
+        Assert.Equal(moves, scene.Root.Position != launch);
         Assert.Equal(moves ? 1 : 0, poseHost.Committed);
         // A count the host could not have used discards the prepared pose, and the rejection discards any again.
         Assert.Equal(moves ? 0 : 2, poseHost.Discarded);

@@ -9,28 +9,29 @@ public sealed class PursuitFallTests : IDisposable
 {
     private readonly PursuitMotorTestScene scene = new();
 
-    public PursuitFallTests() => PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-
-    public void Dispose()
-    {
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        scene.Dispose();
-    }
+    public void Dispose() => scene.Dispose();
 
     private void StartFalling(Vector3 from)
     {
         scene.Place(from);
-        scene.Motor.StandInTakeMovement(PursuitTraversalMotorPhase.Falling);
+        scene.Motor.SetMovementOwnership(true);
+        scene.Motor.BeginFall();
     }
 
-    /// <summary>Frames of falling until the phase changes; the tick would clear the budget flag each frame.</summary>
+    /// <summary>One granted frame of falling: the frame's shared budget first, as the tick takes its turn.</summary>
+    private void Fall(float dt)
+    {
+        scene.NextFrame();
+        scene.Motor.AdvanceFall(dt);
+    }
+
+    /// <summary>Frames of falling until the phase changes.</summary>
     private int FallUntilLanded(float dt, int frames = 200)
     {
         int frame = 0;
         while (scene.Motor.Phase == PursuitTraversalMotorPhase.Falling && frame < frames)
         {
-            scene.SetField("budgetDenied", false);
-            scene.Motor.AdvanceFall(dt);
+            Fall(dt);
             frame++;
         }
         return frame;
@@ -69,7 +70,7 @@ public sealed class PursuitFallTests : IDisposable
     {
         StartFalling(new Vector3(0f, 50f, 0f));
 
-        scene.Motor.AdvanceFall(dt);
+        Fall(dt);
 
         float h = dt / subSteps;
         float drop = 9.81f * h * h * subSteps * (subSteps + 1) / 2f;
@@ -86,7 +87,7 @@ public sealed class PursuitFallTests : IDisposable
         float fastest = 0f;
         for (int i = 0; i < 60; i++)
         {
-            scene.Motor.AdvanceFall(0.1f);
+            Fall(0.1f);
             fastest = MathF.Min(fastest, scene.Motor.Velocity.Y);
         }
         Assert.Equal(-40f, fastest, 4);
@@ -103,8 +104,7 @@ public sealed class PursuitFallTests : IDisposable
 
         for (int i = 0; i < 30 && scene.Motor.Phase == PursuitTraversalMotorPhase.Falling; i++)
         {
-            scene.SetField("budgetDenied", false);
-            scene.Motor.AdvanceFall(0.05f);
+            Fall(0.05f);
         }
 
         Assert.Equal(PursuitTraversalMotorPhase.Falling, scene.Motor.Phase);
@@ -121,8 +121,7 @@ public sealed class PursuitFallTests : IDisposable
 
         for (int i = 0; i < 20; i++)
         {
-            scene.SetField("budgetDenied", false);
-            scene.Motor.AdvanceFall(0.025f);
+            Fall(0.025f);
         }
 
         var at = scene.Root.Position;
@@ -140,6 +139,7 @@ public sealed class PursuitFallTests : IDisposable
         PursuitMotorTestScene.Box(new Vector3(1.3f, 1.5f, 0f), new Vector3(2f, 3f, 3f), "wall");
         StartFalling(new Vector3(0f, PursuitMotorTestScene.Padding, 0f));
         uint intent = scene.Motor.HistoryRevision;
+        scene.NextFrame();
 
         Assert.True(scene.Motor.RecoverPenetration());
 
@@ -162,7 +162,8 @@ public sealed class PursuitFallTests : IDisposable
 
         Assert.Equal(PursuitTraversalMotorPhase.Supported, scene.Motor.Phase);
         Assert.True(scene.Root.Position.X < -0.1f);
-        Assert.InRange(scene.Root.Position.Y, 0f, 5f * PursuitMotorTestScene.Padding);
+        // A swept landing stops the capsule half a padding above the ground; its bottom sits a padding above the root.
+        Assert.InRange(scene.Root.Position.Y, -PursuitMotorTestScene.Padding, 5f * PursuitMotorTestScene.Padding);
     }
 
     [Fact]
@@ -170,6 +171,7 @@ public sealed class PursuitFallTests : IDisposable
     {
         PursuitMotorTestScene.Box(new Vector3(0f, 0f, 0f), new Vector3(10f, 10f, 10f), "block");
         StartFalling(new Vector3(0f, 0f, 0f));
+        scene.NextFrame();
 
         Assert.False(scene.Motor.RecoverPenetration());
         Assert.Equal(Vector3.Zero, scene.Root.Position);

@@ -4,38 +4,37 @@ using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
 
+// Preparation on the crate course: a unit with a player profile commits the crate-top ascent through the motor's
+// acceptance routine and walks its run-up until it stands preparing at the launch point.
 public sealed class PursuitPreparationTests : IDisposable
 {
-    private static readonly Vector3 Start = new(0.5f, 0.01f, 0f);
-    private static readonly Vector3 Landing = new(2f, 1.01f, 0f);
-
-    private readonly PursuitMotorTestScene scene = new();
-    private readonly BoxCollider ground;
-    private readonly BoxCollider crate;
+    private readonly PursuitMotorTestScene scene = PursuitMotorTestScene.OnCrateCourse();
 
     public PursuitPreparationTests()
     {
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        ground = PursuitMotorTestScene.Box(new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), "ground");
-        crate = PursuitMotorTestScene.Box(new Vector3(2.5f, 0.5f, 0f), new Vector3(2f, 1f, 2f), "crate");
-        scene.Capsule = scene.Capsule with { PlayerWallReach = 1f };
-    }
-
-    public void Dispose()
-    {
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        scene.Dispose();
-    }
-
-    private PursuitTraversalGeometry.Plan Prepare(Vector3 at)
-    {
-        scene.Place(at);
-        var plan = new PursuitTraversalGeometry.Plan(new PursuitTraversalGeometry.Request { Kind = PursuitTraversalGeometry.TraversalKind.Ascent },
-            new PursuitTraversalGeometry.SupportSnapshot(ground), new PursuitTraversalGeometry.SupportSnapshot(crate), [at, Landing], Landing)
+        scene.Capsule = scene.Capsule with
         {
-            DepartureSurfacePoint = new Vector3(at.X, 0f, at.Z),
+            PlayerWallReach = 1f,
+            PlayerRise = 1.6f,
+            PlayerReach = 2.5f,
+            PlayerInset = 0.15f,
+            PlayerStepHeight = 0.3f,
+            PlayerGroundAngle = 45f,
+            PlayerRadialScale = 1f,
+            PlayerAxialScale = 1f,
+            PlayerProfileRevision = 1,
         };
-        scene.Motor.StandInCommit(plan, PursuitTraversalMotorPhase.Preparing);
+    }
+
+    public void Dispose() => scene.Dispose();
+
+    private Collider Crate => scene.Course!.Crate;
+
+    /// <summary>Commits the ascent and walks the run-up; the unit then prepares at the launch point.</summary>
+    private PursuitTraversalGeometry.Plan Prepare()
+    {
+        var plan = scene.CommitCrate(PursuitTraversalMotorPhase.Preparing);
+        scene.NextFrame();
         return plan;
     }
 
@@ -45,33 +44,39 @@ public sealed class PursuitPreparationTests : IDisposable
     [Fact]
     public void ARefusedPreparationIsSkippedFromTheSameSpotUntilTwelveCandidatesWereCompared()
     {
-        RememberRefused(Prepare(Start));
+        var plan = Prepare();
+        var launch = scene.Root.Position;
+        var landing = plan.LandingSurfacePoint;
+        RememberRefused(plan);
 
         for (int i = 0; i < 11; i++)
         {
-            Assert.True(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
+            Assert.True(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
         }
         // Another launch is compared, and counted, but not skipped.
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start + new Vector3(0.5f, 0f, 0f)));
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch + new Vector3(0.5f, 0f, 0f)));
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
     }
 
     [Fact]
     public void MovingAwayOrAShortBudgetKeepsTheCandidateUnskipped()
     {
-        RememberRefused(Prepare(Start));
+        var plan = Prepare();
+        var launch = scene.Root.Position;
+        var landing = plan.LandingSurfacePoint;
+        RememberRefused(plan);
 
-        PursuitTraversalMotor.StandInQueriesRemaining = 95;
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
-        PursuitTraversalMotor.StandInQueriesRemaining = int.MaxValue;
-        Assert.True(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
-        Assert.False(scene.Motor.SkipRejectedPreparation(ground, Landing, Start));
+        scene.LeaveQueries(95);
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
+        scene.NextFrame();
+        Assert.True(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
+        Assert.False(scene.Motor.SkipRejectedPreparation(scene.Course!.Ground, landing, launch));
 
-        scene.Place(Start + new Vector3(0.3f, 0f, 0f));
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
-        scene.Place(Start);
-        Assert.False(scene.Motor.SkipRejectedPreparation(crate, Landing, Start));
+        scene.Place(launch + new Vector3(0.3f, 0f, 0f));
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
+        scene.Place(launch);
+        Assert.False(scene.Motor.SkipRejectedPreparation(Crate, landing, launch));
     }
 
     [Theory]
@@ -88,40 +93,63 @@ public sealed class PursuitPreparationTests : IDisposable
             point, point + new Vector3(0f, 0f, pointOffset), toleranceScale * 0.2f));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AShortBudgetHoldsThePreparationForTheFrameWithoutRejectingIt(int left)
+    {
+        var plan = Prepare();
+        var rotation = scene.Root.Rotation;
+        scene.LeaveQueries(left);
+
+        scene.Motor.AdvancePreparation(0.05f, true);
+
+        Assert.Equal(PursuitTraversalMotorPhase.Preparing, scene.Motor.Phase);
+        Assert.Same(plan, scene.Field<PursuitTraversalGeometry.Plan?>("plan"));
+        Assert.False(scene.Field<bool>("contactInterruptionPending"));
+        Assert.False(scene.Field<bool>("cancellationPending"));
+        Assert.Equal(rotation, scene.Root.Rotation);
+    }
+
     [Fact]
     public void ACancelledPreparationStandsOnItsDepartureSurface()
     {
-        var plan = Prepare(Start);
-        Assert.True(scene.Motor.TryAnchor(plan.Departure, true, out var departure, plan.DepartureSurfacePoint, Vector3.UnitY, Start));
-        Assert.Equal(Start.Y, departure.Y);
-        scene.SetField("committedDeparture", departure);
+        var plan = Prepare();
+        var launch = scene.Root.Position;
+        Assert.True(scene.Motor.TryAnchor(plan.Departure, true, out var departure, plan.DepartureSurfacePoint, Vector3.UnitY, launch));
+        Assert.Equal(launch.Y, departure.Y);
 
         scene.Motor.CancelPreparationAtSupport(false);
 
         Assert.Equal(PursuitTraversalMotorPhase.Supported, scene.Motor.Phase);
         Assert.Null(scene.Field<PursuitTraversalGeometry.Plan?>("plan"));
-        Assert.Equal(Start, scene.Root.Position);
+        Assert.Same(scene.Course!.Ground, scene.Motor.CurrentSupport);
+        Assert.Equal(launch, scene.Root.Position);
     }
 
     [Fact]
     public void ACancelledPreparationOffItsSupportFalls()
     {
-        var plan = Prepare(new Vector3(0.5f, 0.6f, 0f));
-        Assert.True(scene.Motor.TryAnchor(plan.Departure, true, out var departure, new Vector3(0.5f, 0f, 0f), Vector3.UnitY, Start));
-        scene.SetField("committedDeparture", departure);
+        Prepare();
+        scene.Motor.WritePose(scene.Root.Position + new Vector3(0f, 0.6f, 0f), scene.Root.Rotation);
 
         scene.Motor.CancelPreparationAtSupport(false);
 
         Assert.Equal(PursuitTraversalMotorPhase.Falling, scene.Motor.Phase);
+        Assert.Null(scene.Field<PursuitTraversalGeometry.Plan?>("plan"));
     }
 
     [Fact]
     public void AnAnchorOnASupportThatMovedIsRefused()
     {
-        var plan = Prepare(Start);
-        crate.Transform.Position += new Vector3(0.01f, 0f, 0f);
-        Assert.False(scene.Motor.TryAnchor(plan.Landing, true, out var anchor, Landing, Vector3.UnitY, Landing));
+        var plan = Prepare();
+        var launch = scene.Root.Position;
+        Crate.Transform.Position += new Vector3(0.01f, 0f, 0f);
+
+        Assert.False(scene.Motor.TryAnchor(plan.Landing, true, out var anchor, plan.LandingSurfacePoint, Vector3.UnitY, plan.LandingRootPosition));
         Assert.Equal(default, anchor);
-        Assert.False(scene.Motor.TryAnchor(plan.Departure, false, out _, plan.DepartureSurfacePoint, Vector3.UnitY, Start));
+        // The departure did not move: its recorded surface still anchors the launch.
+        Assert.True(scene.Motor.TryAnchor(plan.Departure, false, out _, plan.DepartureSurfacePoint, Vector3.UnitY, launch));
     }
 }
