@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
@@ -20,7 +21,7 @@ public sealed class PursuitTraversalMotorClearanceTests : IDisposable
     }
 
     /// <summary>A unit of the course's size; other units are the colliders on the course's unit layer.</summary>
-    private sealed class CourseHost : IPursuitTraversalHost
+    private class CourseHost : IPursuitTraversalHost
     {
         public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
         {
@@ -60,9 +61,39 @@ public sealed class PursuitTraversalMotorClearanceTests : IDisposable
         }
     }
 
-    private static PursuitTraversalMotor Motor(PursuitCourse course)
+    /// <summary>A unit with a core body whose path proof answers and reports its query count as told.</summary>
+    private sealed class CoreBodyHost : CourseHost, IPursuitTraversalCoreHost
     {
-        var motor = new PursuitTraversalMotor(course.UnitRoot.Transform, new CourseHost(), 1);
+        public bool Answer = true;
+        public int Used;
+        public int Asked;
+        public bool LastRootProven;
+
+        public bool TryValidateCurrentCorePath(PursuitTraversalCorePath path, Quaternion proposedRootRotation,
+            in PursuitTraversalCoreGeometry.RootCapsule validatedFinalRoot, ref int queryCount)
+        {
+            Asked++;
+            LastRootProven = validatedFinalRoot.HasClearanceProof;
+            queryCount = Used;
+            return Answer;
+        }
+
+        public bool TryPrepareTraversalRestore(in PursuitTraversalCoreGeometry.RootCapsule validatedCurrentRoot, ref int queryCount, out bool geometryBlocked)
+        {
+            geometryBlocked = false;
+            return false;
+        }
+
+        public bool CommitPreparedTraversalRestore() => false;
+
+        public void DiscardPreparedTraversalRestore()
+        {
+        }
+    }
+
+    private static PursuitTraversalMotor Motor(PursuitCourse course, CourseHost? host = null)
+    {
+        var motor = new PursuitTraversalMotor(course.UnitRoot.Transform, host ?? new CourseHost(), 1);
         Assert.True(motor.ReadCapsule());
         return motor;
     }
@@ -125,5 +156,58 @@ public sealed class PursuitTraversalMotorClearanceTests : IDisposable
         LeaveQueries(motor, 2);
         Assert.False(motor.ValidateCommittedPlanStep(plan, start, start + new Vector3(-0.3f, 0f, 0f), 0f));
         Assert.True(BudgetDenied(motor));
+    }
+
+    private static bool ValidateCorePath(PursuitTraversalMotor motor, PursuitTraversalCorePath path, bool rootProven, out bool accountingValid)
+    {
+        var method = typeof(PursuitTraversalMotor).GetMethod("ValidateCurrentCorePath", BindingFlags.Instance | BindingFlags.NonPublic,
+            [typeof(PursuitTraversalCorePath), typeof(Quaternion), typeof(bool).MakeByRefType(), typeof(bool)])!;
+        object[] args = [path, Quaternion.Identity, false, rootProven];
+        bool result = (bool)method.Invoke(motor, args)!;
+        accountingValid = (bool)args[2];
+        return result;
+    }
+
+    // The core host is asked under 20 queries paid up front; what its proof did not use goes back, a count outside
+    // 0..20 refuses the path and keeps the whole payment, and a count above what the path can need is not accounted.
+    [Theory]
+    [InlineData(true, 4, true, 4, true)]
+    [InlineData(true, 12, true, 12, false)]
+    [InlineData(false, 3, false, 3, true)]
+    [InlineData(true, 21, false, 20, false)]
+    [InlineData(true, -1, false, 20, false)]
+    public void ACoreHostProvesThePathUnderTwentyQueries(bool answer, int used, bool valid, int spent, bool accounted)
+    {
+        var course = PursuitCourse.Build();
+        var host = new CoreBodyHost { Answer = answer, Used = used };
+        var motor = Motor(course, host);
+        var root = course.UnitRoot.Transform.Position;
+        int before = PursuitQueryBudget.AvailableQueries(motor);
+
+        Assert.Equal(valid, ValidateCorePath(motor, PursuitTraversalCorePath.Stationary(root), true, out bool accountingValid));
+
+        Assert.Equal(before - spent, PursuitQueryBudget.AvailableQueries(motor));
+        Assert.Equal(accounted, accountingValid);
+        Assert.True(host.LastRootProven);
+    }
+
+    [Fact]
+    public void ACorePathIsNotAskedBelowTwentyQueriesAndAHostWithoutACoreBodyAnswersTheRootProof()
+    {
+        var course = PursuitCourse.Build();
+        var host = new CoreBodyHost { Used = 1 };
+        var motor = Motor(course, host);
+        var path = PursuitTraversalCorePath.Stationary(course.UnitRoot.Transform.Position);
+        LeaveQueries(motor, 19);
+
+        Assert.False(ValidateCorePath(motor, path, false, out _));
+        Assert.Equal(0, host.Asked);
+        Assert.True(BudgetDenied(motor));
+
+        var plain = Motor(course);
+        LeaveQueries(plain, 0);
+        Assert.True(ValidateCorePath(plain, path, true, out bool accounted));
+        Assert.False(ValidateCorePath(plain, path, false, out _));
+        Assert.False(accounted);
     }
 }
