@@ -49,9 +49,12 @@ public struct PursuitTraversalCorePath
     }
 }
 
-/// <summary>The clearance proof of a unit's core body along a root path. Only its root capsule is used so far.</summary>
+/// <summary>The clearance proof of a unit's core body along a root path. Only its root capsule and the path rules are used so far.</summary>
 public sealed class PursuitTraversalCoreGeometry
 {
+    /// <summary>Queries one proof may spend, and what the motor pays for one path validation.</summary>
+    public const int MaxValidationQueries = 20;
+
     /// <summary>A root capsule, and whether the motor has already proven it clear.</summary>
     public readonly struct RootCapsule(Vector3 bottom, Vector3 top, float radius, bool hasClearanceProof)
     {
@@ -59,5 +62,40 @@ public sealed class PursuitTraversalCoreGeometry
         public Vector3 Top { get; } = top;
         public float Radius { get; } = radius;
         public bool HasClearanceProof { get; } = hasClearanceProof;
+
+        /// <summary>The same capsule, not proven clear.</summary>
+        public RootCapsule WithoutClearanceProof() => new(Bottom, Top, Radius, false);
     }
+
+    /// <summary>
+    /// A single segment between finite, distinct ends may be proven by one capsule over the whole move. With a
+    /// root clearance proof only a purely horizontal or purely vertical move qualifies.
+    /// </summary>
+    public static bool AllowsSingleSegmentCapsuleFallback(in PursuitTraversalCorePath path, bool rootHasClearanceProof)
+    {
+        if (path.SegmentCount != 1 || !Finite(path.Start) || !Finite(path.End0))
+        {
+            return false;
+        }
+        var s = path.Start;
+        var e = path.End0;
+        if (!rootHasClearanceProof)
+        {
+            return s != e;
+        }
+        bool horizontal = s.Y == e.Y && (s.X != e.X || s.Z != e.Z);
+        bool vertical = s.X == e.X && s.Z == e.Z && s.Y != e.Y;
+        return horizontal || vertical;
+    }
+
+    /// <summary>The box alternates of a single segment: never with a root clearance proof, else as the capsule rule.</summary>
+    public static bool AllowsSingleSegmentBoxFallback(in PursuitTraversalCorePath path, bool rootHasClearanceProof)
+        => !rootHasClearanceProof && AllowsSingleSegmentCapsuleFallback(path, false);
+
+    /// <summary>Queries the fallbacks may add to a proof of <paramref name="path"/>: 0, 1, 3 or 4.</summary>
+    public static int AdditionalPathQueries(in PursuitTraversalCorePath path, bool rootHasClearanceProof)
+        => (AllowsSingleSegmentCapsuleFallback(path, rootHasClearanceProof) ? 1 : 0)
+            + (AllowsSingleSegmentBoxFallback(path, rootHasClearanceProof) ? 3 : 0);
+
+    private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

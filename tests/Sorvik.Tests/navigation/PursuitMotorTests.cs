@@ -42,7 +42,7 @@ public sealed class PursuitMotorTests : IDisposable
             {
                 capsule.PlayerWallReach = 0.8f;
                 capsule.PlayerRise = 1.6f;
-                capsule.PlayerReach = 1.1f;
+                capsule.PlayerReach = 2f;
                 capsule.PlayerInset = 0.15f;
                 capsule.PlayerStepHeight = 0.3f;
                 capsule.PlayerGroundAngle = 45f;
@@ -314,11 +314,30 @@ public sealed class PursuitMotorTests : IDisposable
     {
         var c = Build();
         ClimbOntoCrate(c);
-        c.Root.Position += new Vector3(0.1f, 0f, 0f);
+        // Something else lifts the unit off the crate top; the fall lands it back on the crate, uncredited.
+        c.Root.Position += new Vector3(0f, 0.1f, 0f);
         Tick(c);
         Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
         Assert.Equal(0, c.Motor.HistoryCount);
         Assert.True(c.Motor.OwnsMovement);
+        TickUntil(c, PursuitTraversalMotorPhase.Supported, limit: 10);
+        Assert.Same(c.Crate, c.Motor.CurrentSupport);
+        Assert.Equal(0, c.Motor.HistoryCount);
+    }
+
+    // A push along the crate top that leaves the unit standing lands it at once where it was pushed to.
+    [Fact]
+    public void A_sideways_push_on_the_crate_empties_the_history_and_lands_where_it_stands()
+    {
+        var c = Build();
+        ClimbOntoCrate(c);
+        var pushed = c.Root.Position + new Vector3(0.1f, 0f, 0f);
+        c.Root.Position = pushed;
+        Tick(c, eligible: false);
+        Assert.Equal(PursuitTraversalMotorPhase.Supported, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+        Assert.Same(c.Crate, c.Motor.CurrentSupport);
+        Assert.Equal(pushed, c.Root.Position);
     }
 
     [Fact]
@@ -339,9 +358,19 @@ public sealed class PursuitMotorTests : IDisposable
         var c = Build();
         Commit(c);
         TickUntil(c, PursuitTraversalMotorPhase.Traversing);
+        // Once the climb has lifted the unit well off the floor.
+        for (int i = 0; i < 40 && c.Root.Position.Y < 0.5f; i++)
+        {
+            Tick(c);
+        }
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, c.Motor.Phase);
+        Assert.True(c.Root.Position.Y >= 0.5f);
         c.Crate.Enabled = false;
         Tick(c);
         Assert.Equal(PursuitTraversalMotorPhase.Falling, c.Motor.Phase);
+        Assert.Equal(0, c.Motor.HistoryCount);
+        TickUntil(c, PursuitTraversalMotorPhase.Supported, limit: 20);
+        Assert.Same(c.Floor, c.Motor.CurrentSupport);
         Assert.Equal(0, c.Motor.HistoryCount);
     }
 
@@ -383,7 +412,8 @@ public sealed class PursuitMotorTests : IDisposable
         Tick(c);
         Assert.Equal(PursuitTraversalMotorPhase.Supported, c.Motor.Phase);
         Assert.Same(c.Crate, c.Motor.CurrentSupport);
-        Assert.Equal(where, c.Root.Position);
+        // It walks on toward the target, on the crate top.
+        Assert.Equal(where.Y, c.Root.Position.Y, 4);
         Assert.True(c.Motor.OwnsMovement);
     }
 
@@ -492,11 +522,15 @@ public sealed class PursuitMotorTests : IDisposable
             Tick(c);
         }
         Assert.Equal(1, core.Prepared);
+        Assert.Equal(PursuitTraversalMotorPhase.Traversing, c.Motor.Phase);
+        // Refused, the landing retries every tick; blocked, the climb is rejected, the next tick turns that into
+        // a fall, and the fall's landing on the crate asks for the restore again, staying in the fall while refused.
         Tick(c);
         Tick(c);
         Assert.Equal(after, c.Motor.Phase);
-        Assert.Equal(blocks ? 1 : 3, core.Prepared);
+        Assert.Equal(3, core.Prepared);
         Assert.Equal(core.Prepared, core.Discarded);
+        Assert.Equal(0, core.Committed);
         Assert.Equal(0, c.Motor.HistoryCount);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
@@ -14,12 +15,17 @@ public sealed class PursuitSupportTests : IDisposable
     public PursuitSupportTests()
     {
         EngineRuntime.Reset();
+        PursuitQueryBudget.ResetStaticState();
         Physics.MultiThreaded = false;
         unit = new SceneObject("unit");
         unit.Transform.Position = new Vector3(0f, 50f, 0f);
     }
 
-    public void Dispose() => EngineRuntime.Reset();
+    public void Dispose()
+    {
+        EngineRuntime.Reset();
+        PursuitQueryBudget.ResetStaticState();
+    }
 
     private sealed class SupportHost : IPursuitTraversalHost
     {
@@ -86,6 +92,20 @@ public sealed class PursuitSupportTests : IDisposable
         var motor = new PursuitTraversalMotor(unit.Transform, host, 1);
         Assert.True(motor.ReadCapsule());
         return motor;
+    }
+
+    private static PursuitTraversalHistory History(PursuitTraversalMotor motor)
+        => (PursuitTraversalHistory)typeof(PursuitTraversalMotor).GetField("history", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(motor)!;
+
+    /// <summary>Spends the shared pool down until the motor sees <paramref name="count"/> queries.</summary>
+    private static void LeaveQueries(PursuitTraversalMotor motor, int count)
+    {
+        int available = PursuitQueryBudget.AvailableQueries(motor);
+        if (available > count)
+        {
+            Assert.True(PursuitQueryBudget.SpendQueries(motor, available - count));
+        }
+        Assert.Equal(count, PursuitQueryBudget.AvailableQueries(motor));
     }
 
     private static BoxCollider Box(string name, Vector3 centre, Vector3 size, float tiltDegrees = 0f)
@@ -164,18 +184,20 @@ public sealed class PursuitSupportTests : IDisposable
         PursuitTraversalMotor motor = Motor();
         var anchor = new PursuitTraversalAnchor { Support = new PursuitSupportStamp(1, 1, 1), SurfaceId = 1 };
         var arrival = anchor with { SurfaceId = 2, Y = 1f };
-        Assert.True(motor.History.TryBeginVerifiedAscent(anchor, arrival, out PursuitTraversalTicket ticket));
-        Assert.True(motor.History.TryCommitVerifiedLanding(ticket, anchor, arrival));
+        Assert.True(History(motor).TryBeginVerifiedAscent(anchor, arrival, out PursuitTraversalTicket ticket));
+        Assert.True(History(motor).TryCommitVerifiedLanding(ticket, anchor, arrival));
 
         host.Capsule.Radius = 0.45f;
         Assert.True(motor.ReadCapsule());
-        Assert.Equal(1, motor.History.Count);
+        Assert.Equal(1, History(motor).Count);
 
-        motor.OwnsMovementForTest = true;
+        motor.SetMovementOwnership(true);
+        // The motor is carrying the unit through a climb animation it started.
+        typeof(PursuitTraversalMotor).GetField("animationOwned", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(motor, true);
         host.Capsule.Radius = 0.5f;
         Assert.True(motor.ReadCapsule());
 
-        Assert.Equal(0, motor.History.Count);
+        Assert.Equal(0, History(motor).Count);
         Assert.Equal(PursuitTraversalMotorPhase.Falling, motor.Phase);
         Assert.Equal(1, host.AnimationsEnded);
         Assert.Equal(0.5f, motor.Capsule.Radius);
@@ -272,7 +294,7 @@ public sealed class PursuitSupportTests : IDisposable
     {
         Box("floor", Vector3.Zero, new Vector3(4f, 1f, 4f));
         PursuitTraversalMotor motor = Motor();
-        motor.StandInQueryAllowance = allowance;
+        LeaveQueries(motor, allowance);
 
         Assert.Equal(holds, motor.Footprint(Under(0f, 0f), false));
     }
@@ -282,12 +304,12 @@ public sealed class PursuitSupportTests : IDisposable
     {
         BoxCollider floor = Box("floor", Vector3.Zero, new Vector3(4f, 1f, 4f));
         PursuitTraversalMotor motor = Motor(WithProfile());
-        motor.StandInQueryAllowance = 6;
+        LeaveQueries(motor, 6);
 
         Assert.True(motor.ContactFootprint(Under(0f, 0f), out _, out int dependencies));
         Assert.Equal(0, dependencies);
         Assert.Equal(1, motor.ContactProofSerial);
-        Assert.InRange(motor.StandInQueryAllowance, 0, 5);
+        Assert.InRange(PursuitQueryBudget.AvailableQueries(motor), 0, 5);
         Assert.Same(floor, motor.CurrentContactSnapshot(floor)!.Collider);
     }
 
@@ -372,8 +394,8 @@ public sealed class PursuitSupportTests : IDisposable
         };
         Assert.False(motor.HasEarnedContact(floor));
 
-        Assert.True(motor.History.TryBeginVerifiedAscent(departure, arrival, out PursuitTraversalTicket ticket));
-        Assert.True(motor.History.TryCommitVerifiedLanding(ticket, departure, arrival));
+        Assert.True(History(motor).TryBeginVerifiedAscent(departure, arrival, out PursuitTraversalTicket ticket));
+        Assert.True(History(motor).TryCommitVerifiedLanding(ticket, departure, arrival));
 
         Assert.True(motor.HasEarnedContact(floor));
         Assert.True(motor.MatchesEarnedContact(floor, ground, new Vector3(1f, 0.52f, 0f), Vector3.UnitY));
