@@ -51,25 +51,30 @@ public sealed class PursuitCrateCourseTests : IDisposable
     public void A_unit_climbs_a_one_metre_crate_walks_on_it_falls_when_it_goes_and_returns_to_the_mesh()
     {
         NavTestSupport.BakeRoomsAndActivate();
+        NavTestSupport.FloorHub(new Vector3(0, 0, 0), new Vector3(16, 0, 16));
         Box("Floor", new Vector3(8f, -0.5f, 8f), new Vector3(16f, 1f, 16f));
-        var crate = Box("Crate", new Vector3(3f, 0.5f, 6.5f), new Vector3(2f, 1f, 3f));
+        var crate = Box("Crate", new Vector3(3f, 0.5f, 7.5f), new Vector3(2f, 1f, 5f));
         var unit = rig.Unit("chaser", new Vector3(3f, 0f, 4.4f), Team.Team1, [Team.Team2], ranged: false);
         unit.pathAgent = unit.SceneObject.AddComponent<PathAgent>();
         unit.SceneObject.AddComponent<PathRequester>().agent = unit.pathAgent;
-        var body = new SceneObject("rig");
-        body.Transform.SetParent(unit.Transform, worldPositionStays: false);
-        unit.anim = body.AddComponent<Animator>();
-        unit.anim.Avatar = ContentLibrary.Rig.HumanoidDescription;
+        PursuitClimbingRig.Add(unit);
         unit.wb = WalkBehaviour.Moving;
         unit.pursuitTraversalEnabled = true;
-        var enemy = rig.Unit("enemy", new Vector3(3f, 1f, 7.6f), Team.Team2, [Team.Team1]);
-        rig.Frame();
+        var enemy = rig.Unit("enemy", new Vector3(3f, 1f, 9.6f), Team.Team2, [Team.Team1]);
+        // The agent settles on the mesh first, as a unit that has been chasing for a while has.
+        for (int i = 0; i < 10; i++)
+        {
+            Know(unit, enemy);
+            rig.Frame();
+        }
         Know(unit, enemy);
 
+        // As the host step does when it makes the motor: the unit listens to the navigation graph first.
+        unit.ObservePursuitTraversalGraphOwner();
         var motor = new PursuitTraversalMotor(unit.Transform, unit, unit.pursuitTraversalEpoch);
         unit.pursuitTraversalMotor = motor;
         Assert.True(motor.ReadCapsule());
-        Assert.True(Physics.Raycast(unit.Transform.Position + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit under, 1f));
+        Assert.True(Physics.Raycast(unit.Transform.Position + Vector3.UnitY * 0.1f, -Vector3.UnitY, out RaycastHit under, 0.5f));
         Assert.True(motor.TryCandidate(under, new Vector3(3f, 1f, 5.6f), crate, false, false, Vector3.Zero));
         Assert.True(unit.PursuitTraversalOwnsMovement);
 

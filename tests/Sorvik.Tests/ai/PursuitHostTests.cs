@@ -34,10 +34,7 @@ public sealed class PursuitHostTests : IDisposable
         var unit = rig.Unit("chaser", at, Team.Team1, [Team.Team2], ranged: ranged);
         unit.pathAgent = unit.SceneObject.AddComponent<PathAgent>();
         unit.SceneObject.AddComponent<PathRequester>().agent = unit.pathAgent;
-        var body = new SceneObject("rig");
-        body.Transform.SetParent(unit.Transform, worldPositionStays: false);
-        unit.anim = body.AddComponent<Animator>();
-        unit.anim.Avatar = ContentLibrary.Rig.HumanoidDescription;
+        PursuitClimbingRig.Add(unit);
         unit.wb = WalkBehaviour.Moving;
         unit.pursuitTraversalEnabled = true;
         var enemy = rig.Unit("enemy", enemyAt, Team.Team2, [Team.Team1]);
