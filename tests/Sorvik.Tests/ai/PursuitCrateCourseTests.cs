@@ -36,17 +36,6 @@ public sealed class PursuitCrateCourseTests : IDisposable
         return box;
     }
 
-    private static void Know(AI unit, AI enemy)
-    {
-        unit.activeEnemy = enemy.selfTarget;
-        unit.activeEnemyHasLegitimateKnowledge = true;
-        unit.activeEnemyKnowledgeSource = AI.EnemyKnowledgeSource.Visual;
-        unit.legitimateEnemyLastKnownTime = Time.TimeSinceLevelLoad;
-        unit.legitimateEnemyLastKnownRootPosition = enemy.Transform.Position;
-        unit.legitimateEnemyLastKnownPosition = enemy.Transform.Position + Vector3.UnitY;
-        unit.combatState = AI.AiCombatState.Engaged;
-    }
-
     [Fact]
     public void A_unit_climbs_a_one_metre_crate_walks_on_it_falls_when_it_goes_and_returns_to_the_mesh()
     {
@@ -64,10 +53,10 @@ public sealed class PursuitCrateCourseTests : IDisposable
         // The agent settles on the mesh first, as a unit that has been chasing for a while has.
         for (int i = 0; i < 10; i++)
         {
-            Know(unit, enemy);
+            PursuitHostTests.Know(unit, enemy);
             rig.Frame();
         }
-        Know(unit, enemy);
+        PursuitHostTests.Know(unit, enemy);
 
         // As the host step does when it makes the motor: the unit listens to the navigation graph first.
         unit.ObservePursuitTraversalGraphOwner();
@@ -81,7 +70,7 @@ public sealed class PursuitCrateCourseTests : IDisposable
         float traversalStarted = -1f, landed = -1f;
         for (int i = 0; i < 600 && landed < 0f; i++)
         {
-            Know(unit, enemy);
+            PursuitHostTests.Know(unit, enemy);
             rig.Frame();
             if (traversalStarted < 0f && motor.Phase == PursuitTraversalMotorPhase.Traversing)
             {
@@ -101,7 +90,7 @@ public sealed class PursuitCrateCourseTests : IDisposable
         var onCrate = unit.Transform.Position;
         for (int i = 0; i < 60; i++)
         {
-            Know(unit, enemy);
+            PursuitHostTests.Know(unit, enemy);
             rig.Frame();
         }
         Assert.Equal(PursuitTraversalMotorPhase.Supported, motor.Phase);

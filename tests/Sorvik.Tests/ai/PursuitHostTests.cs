@@ -43,7 +43,7 @@ public sealed class PursuitHostTests : IDisposable
         return (unit, enemy);
     }
 
-    private static void Know(AI unit, AI enemy)
+    internal static void Know(AI unit, AI enemy)
     {
         unit.activeEnemy = enemy.selfTarget;
         unit.activeEnemyHasLegitimateKnowledge = true;
