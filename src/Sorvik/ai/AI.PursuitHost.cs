@@ -128,6 +128,13 @@ public sealed partial class AI
         {
             return pursuitTraversalNavigationCaptured;
         }
+        // PERF: what the pursuit checks look up once per unit (the climb rig's bones, the invalid-path policy) is
+        // made at the unit's first active step, not in the battle frame where its first chase begins.
+        invalidPathPursuit ??= new InvalidPathPursuitPolicy();
+        if (pursuitTraversalEnabled && !pursuitCapabilityBonesCached)
+        {
+            CanUsePursuitTraversalAnimation();
+        }
         if (ServicePursuitNativeCommandEgress(out bool commandOwns))
         {
             return commandOwns;
