@@ -3,13 +3,13 @@ using Sorvik.Engine.Physics;
 
 namespace Sorvik.Navigation;
 
-// The outcome flags of the last candidate are read by the candidate searches of later work.
-#pragma warning disable CS0414, CS0649
+// The descent outcome of the last candidate is read by the return approaches.
+#pragma warning disable CS0414
 
 // The planning decision and the one acceptance routine through which every candidate traversal is planned,
-// proven and committed. The candidate searches (ascent and surface samples, player-profile approaches, return
-// candidates) come with later work: in this build the decision tries none and answers false, so no motor takes
-// movement by itself; candidates reach the motor only through TryCandidateWithContext.
+// proven and committed. One decision tries exactly one candidate: a return from the return cycle, or one ascent
+// candidate (a wall proposal, a landing hint, an approach, a surface sample or an ordinary sample). A refused
+// candidate moves its cursor on, so successive decisions walk through the patterns of candidates.
 public sealed partial class PursuitTraversalMotor
 {
     private const int PlanQueryAllowance = 96;
@@ -22,12 +22,169 @@ public sealed partial class PursuitTraversalMotor
     private bool lastCandidateSupportsAdmitted;
 
     /// <summary>
-    /// One planning decision toward <paramref name="target"/>; true when a traversal was committed. Least form:
-    /// no candidate search exists yet, so nothing is planned.
+    /// One planning decision toward <paramref name="target"/>, the chased target's known root position; true when a
+    /// traversal was committed.
     /// </summary>
     internal bool TryPlanPursuit(Vector3 target)
     {
-        _ = target;
+        var rootPosition = root.Position;
+        if (!TryStanding(rootPosition, out RaycastHit standingHit) || !Footprint(standingHit, true))
+        {
+            return false;
+        }
+        if (!ownsMovement && history.TryGetCurrentAnchor(out PursuitTraversalAnchor current) && !ReconcileHistory(current, standingHit))
+        {
+            return false;
+        }
+
+        var d = new Vector3(target.X - rootPosition.X, 0f, target.Z - rootPosition.Z);
+        float guidance = GuidanceRadius;
+        if (d.LengthSquared() < guidance * guidance)
+        {
+            if (!PlayerSupport || !(target.Y - rootPosition.Y > capsule.PlayerStepHeight))
+            {
+                return false;
+            }
+            var forward = Vector3.Transform(Vector3.UnitZ, root.Rotation);
+            d = new Vector3(forward.X, 0f, forward.Z);
+            if (d.LengthSquared() < 1e-4f)
+            {
+                return false;
+            }
+        }
+        float length = d.Length();
+        d = length > 1e-5f ? d / length : Vector3.Zero;
+
+        return ShouldPlanReturn(target) ? PlanReturn(standingHit, d) : PlanAscent(standingHit, target, d);
+    }
+
+    // A unit back on the navigation mesh after earlier traversals keeps its history only while it still stands where
+    // that history says.
+    private bool ReconcileHistory(in PursuitTraversalAnchor current, in RaycastHit standingHit)
+    {
+        if (PlayerSupport)
+        {
+            if (!TryRetireNativeHistory(standingHit, out bool ancestorPresent) && ancestorPresent)
+            {
+                return false;
+            }
+            return !history.TryGetCurrentAnchor(out PursuitTraversalAnchor remaining)
+                || TryObserveNativeContact(FindSurface(remaining), standingHit);
+        }
+        var surface = FindSurface(current);
+        if (surface is null || surface.Snapshot?.Collider != standingHit.Collider || !OnPlane(surface, standingHit.Point, standingHit.Normal))
+        {
+            history.Reset();
+            PruneSurfaces();
+        }
+        return true;
+    }
+
+    // One ascent decision: the wall proposal on its turn, a landing hint, a pending approach, a due surface sample,
+    // or else the ordinary sample at the cursor.
+    private bool PlanAscent(in RaycastHit departure, Vector3 target, Vector3 direction)
+    {
+        if (!budgetDenied)
+        {
+            returnApproachSuspended = false;
+            returnApproachActive = false;
+        }
+        if (returnSupportDeferred)
+        {
+            return false;
+        }
+        returnCandidateCursor = 0;
+        PrepareAscentSearch(departure.Collider!, target, direction);
+        int i = candidateCursor;
+        if (PlayerSupport && !(approachUsesPlayerReach && approachSupport is not null))
+        {
+            if (!playerWallFallbackDue)
+            {
+                return TryPlayerWallCandidate(departure, target, searchDirection);
+            }
+            playerWallFallbackDue = false;
+        }
+        if (TryLandingHint(departure, out bool consumedTurn))
+        {
+            return true;
+        }
+        if (consumedTurn)
+        {
+            return false;
+        }
+        if (approachSupport is not null)
+        {
+            return TryApproachCandidate(departure);
+        }
+        if (ShouldTrySurfaceCandidate())
+        {
+            return TrySurfaceCandidate(departure);
+        }
+        if (i >= AscentCandidateCycle)
+        {
+            return false;
+        }
+        return TryProbeCandidate(departure, AscentOffset(i), false, i);
+    }
+
+    // The probe of a return offset or an ordinary ascent sample: one support ray down at the offset, and the candidate
+    // it finds when that is clearly lower (a return) or clearly higher (an ascent) than the support under the unit.
+    private bool TryProbeCandidate(in RaycastHit departure, Vector3 offset, bool returnDecision, int i)
+    {
+        var rootPosition = root.Position;
+        float pad = GuidancePadding;
+        var origin = new Vector3(rootPosition.X + offset.X, rootPosition.Y + MaxRise + 4f * pad, rootPosition.Z + offset.Z);
+        float drop = returnDecision ? MaxDrop : GuidanceLandingTolerance;
+        bool found = SupportRay(origin, MaxRise + drop + 8f * pad, true, out RaycastHit hit);
+        bool usable = false;
+        bool descent = false;
+        if (found)
+        {
+            float m = hit.Point.Y - departure.Point.Y;
+            descent = m < -2f * pad;
+            usable = returnDecision
+                ? descent || (m > 2f * pad && history.Count < PursuitTraversalHistory.Capacity)
+                : !descent && m > 2f * pad && history.Count < PursuitTraversalHistory.Capacity;
+        }
+        if (usable)
+        {
+            if (TryCandidateWithContext(departure, hit.Point, hit.Collider!, descent, false, Vector3.Zero, default))
+            {
+                ResetAscentSearch();
+                returnCandidateCursor = 0;
+                return true;
+            }
+        }
+        if (returnDecision)
+        {
+            if (budgetDenied)
+            {
+                returnCandidateCursor = i;
+            }
+            return false;
+        }
+        if (!usable)
+        {
+            FinishAscentCandidate(i, offset, float.PositiveInfinity, null);
+            return false;
+        }
+        if (!budgetDenied && lastCandidateSupportsAdmitted)
+        {
+            hintAdmittedSupport = PursuitTraversalGeometry.SupportSnapshot.Capture(hit.Collider, supportRevision);
+            TryBeginSurfaceCandidates(hit.Collider);
+        }
+        if (!budgetDenied && lastCandidatePathRejected)
+        {
+            approachSupport = PursuitTraversalGeometry.SupportSnapshot.Capture(hit.Collider, supportRevision);
+            approachLandingPoint = hit.Point;
+            approachOffset = offset;
+            approachCandidateIndex = i;
+            approachIndex = 0;
+            approachIsSurfaceCandidate = false;
+            approachUsesPlayerReach = false;
+            return false;
+        }
+        FinishAscentCandidate(i, offset, lastCandidateResidual, hit.Collider);
         return false;
     }
 
@@ -245,8 +402,9 @@ public sealed partial class PursuitTraversalMotor
             MaxDrop = MaxDrop,
             MaxHorizontalDistance = descent ? MaxReach : AscentReach,
             MaxSlopeDegrees = SupportSlope,
-            // No pending approach uses the player reach until the player-profile approaches exist.
-            MaxGroundApproachDistance = 0f,
+            MaxGroundApproachDistance = animated && hasApproach && profile && approachUsesPlayerReach && approachSupport is not null
+                ? MaxGroundApproach
+                : 0f,
             Padding = padding,
             SupportMask = -1,
             Kind = descent ? PursuitTraversalGeometry.TraversalKind.Descent : PursuitTraversalGeometry.TraversalKind.Ascent,

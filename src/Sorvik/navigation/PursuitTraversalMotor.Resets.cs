@@ -44,7 +44,6 @@ public sealed partial class PursuitTraversalMotor
     public int NativeHistoryRetirementFrame { get; private set; } = -1;
 
     // Ascent search and player-wall alternation.
-    private int candidateCursor;
     private bool playerWallFallbackDue;
 
     // Restore retreat: the checks read it; capturing one comes with later work, so it stays empty here.
@@ -58,12 +57,6 @@ public sealed partial class PursuitTraversalMotor
     private PursuitTraversalGeometry.Plan? raisedRetreatPlan;
     private uint raisedRetreatIntentGeneration;
     private uint restoreRetreatVersion;
-
-    /// <summary>Clears the ascent and surface candidate search to its starting values.</summary>
-    internal void ResetAscentSearch()
-    {
-        candidateCursor = 0;
-    }
 
     /// <summary>Makes the return approach inactive, not spent and not suspended, and invalidates its references.</summary>
     internal void ClearReturnApproach()
