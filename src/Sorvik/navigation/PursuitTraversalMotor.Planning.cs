@@ -55,7 +55,13 @@ public sealed partial class PursuitTraversalMotor
         float length = d.Length();
         d = length > 1e-5f ? d / length : Vector3.Zero;
 
-        return ShouldPlanReturn(target) ? PlanReturn(standingHit, d) : PlanAscent(standingHit, target, d);
+        bool planReturn = ShouldPlanReturn(target);
+        // A refused query under the target decides nothing: the return cursor must not fall back to 0 for it.
+        if (budgetDenied)
+        {
+            return false;
+        }
+        return planReturn ? PlanReturn(standingHit, d) : PlanAscent(standingHit, target, d);
     }
 
     // A unit back on the navigation mesh after earlier traversals keeps its history only while it still stands where
