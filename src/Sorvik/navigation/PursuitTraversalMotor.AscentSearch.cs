@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Navigation;
@@ -137,6 +136,9 @@ public sealed partial class PursuitTraversalMotor
     private void RestartAscentSearch(Collider departure, Vector3 target, Vector3 direction)
     {
         ResetAscentSearch();
+        // The first candidate admits the departure support, which starts its revision; admitted first, the
+        // snapshot stays current across that admission instead of restarting the search at the next decision.
+        TryAdmitSupport(departure);
         searchDeparture = PursuitTraversalGeometry.SupportSnapshot.Capture(departure, supportRevision);
         searchRoot = root.Position;
         searchCapsule = capsule;
