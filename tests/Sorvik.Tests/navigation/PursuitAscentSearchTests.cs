@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
 
@@ -191,5 +192,69 @@ public sealed class PursuitAscentSearchTests
         Assert.False(s.Motor.TryPlanPursuit(target));
         Assert.True(s.Field<int>("surfaceCandidateIndex") > index);
         Assert.Equal(1, s.Field<int>("candidateCursor"));
+    }
+
+    [Fact]
+    public void The_optional_near_refinement_alternates_with_ordinary_samples_and_meets_the_refinement_at_its_levels()
+    {
+        using var s = Scene();
+        Prepare(s);
+        s.SetField("lastCandidateSupportsAdmitted", true);
+        Assert.True(s.Motor.TryBeginSurfaceCandidates(s.Course!.Crate));
+        s.SetField("surfaceCandidateIndex", PursuitTraversalMotor.SurfaceNearCoarseEnd);
+        // Mandatory samples are done: outside the ordinary refinement every second decision is optional.
+        Assert.False(s.Motor.ShouldTrySurfaceCandidate());
+        Assert.True(s.Motor.ShouldTrySurfaceCandidate());
+        Assert.False(s.Motor.ShouldTrySurfaceCandidate());
+        // While the ordinary refinement runs, only the start of its second and third levels, once each.
+        s.SetField("candidateCursor", 25);
+        Assert.False(s.Motor.ShouldTrySurfaceCandidate());
+        s.SetField("candidateCursor", 29);
+        Assert.True(s.Motor.ShouldTrySurfaceCandidate());
+        Assert.False(s.Motor.ShouldTrySurfaceCandidate());
+        s.SetField("candidateCursor", 37);
+        Assert.True(s.Motor.ShouldTrySurfaceCandidate());
+        // An exhausted ordinary cycle leaves the optional samples every decision.
+        s.SetField("candidateCursor", PursuitTraversalMotor.AscentCandidateCycle);
+        Assert.True(s.Motor.ShouldTrySurfaceCandidate());
+        Assert.True(s.Motor.ShouldTrySurfaceCandidate());
+    }
+
+    private static Vector3 PublishCrateHint(PursuitMotorTestScene s)
+    {
+        var crate = s.Course!.Crate;
+        var point = new Vector3(0.1f, 1f, 1.95f);
+        Assert.Equal(0, PursuitLandingHints.Count);
+        var surface = s.Motor.SurfaceForPoint(crate, point, Vector3.UnitY, true)!;
+        PursuitLandingHints.PublishLandingHint(surface, true, point);
+        Assert.Equal(1, PursuitLandingHints.Count);
+        s.SetField("hintAdmittedSupport", PursuitTraversalGeometry.SupportSnapshot.Capture(crate, PursuitTraversalSupportEpoch.ReadRevision));
+        return point;
+    }
+
+    [Fact]
+    public void A_hinted_landing_on_the_admitted_support_is_planned_straight()
+    {
+        using var s = Scene();
+        var point = PublishCrateHint(s);
+        Assert.True(s.Motor.TryPlanPursuit(new Vector3(0f, 1f, 2f)));
+        Assert.Equal(point, s.Field<PursuitTraversalGeometry.Plan?>("plan")!.LandingSurfacePoint);
+    }
+
+    [Fact]
+    public void A_refused_hint_spends_its_decision_and_is_not_tried_again_in_the_same_search()
+    {
+        using var s = Scene();
+        s.Course!.AddBox("beam", new Vector3(0f, 2.1f, 0.45f), new Vector3(2f, 0.2f, 1.9f));
+        PublishCrateHint(s);
+        var target = new Vector3(0f, 1f, 2f);
+        Assert.False(s.Motor.TryPlanPursuit(target));
+        // The hint took the decision: no ordinary sample ran.
+        Assert.Equal(0, s.Field<int>("candidateCursor"));
+        Assert.Null(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
+        s.NextFrame();
+        Assert.False(s.Motor.TryPlanPursuit(target));
+        // Now the ordinary sample: refused for its path, it leaves an approach.
+        Assert.NotNull(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
     }
 }
