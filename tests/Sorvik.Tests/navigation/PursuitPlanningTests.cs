@@ -133,6 +133,17 @@ public sealed class PursuitPlanningTests
         Assert.Null(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
     }
 
+    [Fact]
+    public void An_ascent_decision_passes_over_lower_ground_as_a_miss()
+    {
+        // On the crate with no history the decision is an ascent; the first sample finds the ground below.
+        using var s = Scene(OnCrate);
+        Assert.False(Decide(s, new Vector3(0f, 0f, -3f)));
+        Assert.False(s.Motor.OwnsMovement);
+        Assert.Equal(1, s.Field<int>("candidateCursor"));
+        Assert.Null(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("surfaceCandidateSupport"));
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(PursuitTraversalHistory.Capacity)]
