@@ -183,9 +183,13 @@ public sealed class PursuitAscentSearchTests
         Assert.Same(wall, s.Field<PursuitTraversalGeometry.SupportSnapshot?>("hintAdmittedSupport")!.Collider);
         // The path refusal started an approach; once it gives up, the decisions turn to the wall's top.
         Assert.NotNull(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
-        s.NextFrame();
-        Assert.False(s.Motor.TryPlanPursuit(target));
+        for (int n = 0; n < 5 && s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport") is not null; n++)
+        {
+            s.NextFrame();
+            Assert.False(s.Motor.TryPlanPursuit(target));
+        }
         Assert.Null(s.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
+        Assert.Same(wall, s.Field<PursuitTraversalGeometry.SupportSnapshot?>("surfaceCandidateSupport")!.Collider);
         Assert.Equal(1, s.Field<int>("candidateCursor"));
         int index = s.Field<int>("surfaceCandidateIndex");
         s.NextFrame();

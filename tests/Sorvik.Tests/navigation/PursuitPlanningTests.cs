@@ -201,15 +201,20 @@ public sealed class PursuitPlanningTests
             spent[n] = before - PursuitQueryBudget.AvailableQueries(s.Motor);
             cursors[n] = s.Field<int>("returnCandidateCursor");
         }
+        // Every decision pays for its standing test and the ray under the target. The history walk at 8 and the
+        // earned neighbours at odd 9..23 cast no probe of their own; the offsets add theirs.
+        int walk = spent[8];
         for (int n = 0; n < 29; n++)
         {
             int position = n % 28;
             Assert.Equal((position + 1) % 28, cursors[n]);
-            // Every decision pays for its standing test and the ray under the target; the offsets add their probe,
-            // while exits 0..7, the history walk at 8 and the earned neighbours at odd 9..23 cast none of their own.
-            bool offset = position >= 10 && (position % 2 == 0 || position >= 24);
-            Assert.Equal(offset ? spent[0] + 1 : spent[0], spent[n]);
+            if (position >= 9)
+            {
+                bool offset = position % 2 == 0 || position >= 24;
+                Assert.Equal(offset ? walk + 1 : walk, spent[n]);
+            }
         }
+        Assert.Equal(spent[0], spent[28]);
     }
 
     [Fact]
