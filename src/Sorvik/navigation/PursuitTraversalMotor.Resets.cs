@@ -16,12 +16,6 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Acquisition candidates tried on one surface and intent before the root must move on.</summary>
     private const int NativeAcquisitionCandidateCount = 16;
 
-    // Return approach walking (never latched in this build).
-    private bool returnApproachActive;
-    private bool returnApproachSuspended;
-    private float returnApproachElapsed;
-    private uint returnApproachVersion;
-
     // Native acquisition (no candidate exists in this build).
     private bool nativeAcquisitionActive;
     private bool nativeAcquisitionAlternate;
@@ -45,7 +39,6 @@ public sealed partial class PursuitTraversalMotor
 
     // Ascent search and player-wall alternation.
     private int candidateCursor;
-    private bool playerWallFallbackDue;
 
     // Restore retreat: the checks read it; capturing one comes with later work, so it stays empty here.
     private PursuitTraversalGeometry.SupportSnapshot? restoreRetreatSupport;
@@ -63,15 +56,6 @@ public sealed partial class PursuitTraversalMotor
     internal void ResetAscentSearch()
     {
         candidateCursor = 0;
-    }
-
-    /// <summary>Makes the return approach inactive, not spent and not suspended, and invalidates its references.</summary>
-    internal void ClearReturnApproach()
-    {
-        returnApproachActive = false;
-        returnApproachSuspended = false;
-        returnApproachElapsed = 0f;
-        unchecked { returnApproachVersion++; }
     }
 
     /// <summary>Forgets the native acquisition and its supports.</summary>
@@ -112,15 +96,6 @@ public sealed partial class PursuitTraversalMotor
     private bool WalkNativeAcquisition(float dt, float speed)
     {
         _ = dt;
-        _ = speed;
-        return false;
-    }
-
-    // Least form: the return approach is never latched, so its walk never handles a tick.
-    private bool WalkReturnApproach(float dt, Vector3 knownTarget, float speed)
-    {
-        _ = dt;
-        _ = knownTarget;
         _ = speed;
         return false;
     }
