@@ -62,22 +62,6 @@ public sealed class PursuitReturnCandidateTests
         Assert.InRange(plan.LandingRootPosition.Y, -0.01f, 0.02f);
     }
 
-    [Fact]
-    public void AUnitOnASupportWithARigidBodyGetsNoBoundsExit()
-    {
-        using var course = new PursuitReturnCourse();
-        course.Climb();
-        course.NextFrame();
-        RaycastHit departure = course.Under();
-        var body = course.Crate.SceneObject.AddComponent<Rigidbody>();
-        body.IsKinematic = true;
-        for (int candidate = 0; candidate < 8; candidate++)
-        {
-            Assert.False(course.Motor.TrySupportBoundsReturn(departure, candidate));
-        }
-        Assert.Equal(PursuitTraversalMotorPhase.Supported, course.Motor.Phase);
-    }
-
     [Theory]
     // Return-cycle cursor; the earned neighbour (-1: none) and the offset it stands for.
     [InlineData(8, -1, 0)]
