@@ -52,12 +52,23 @@ public sealed partial class PursuitTraversalMotor
     private bool IsSeparateReturnTarget(PursuitTraversalGeometry.SupportSnapshot? arrival, PursuitTraversalGeometry.SupportSnapshot? targetSupport,
         Vector3 target)
     {
-        if (arrival is null || targetSupport is null || !arrival.IsCurrent() || !targetSupport.IsCurrent()
-            || ReferenceEquals(arrival.Collider, targetSupport.Collider))
+        if (arrival is null || targetSupport is null || !PlayerSupport || !arrival.IsCurrent() || !targetSupport.IsCurrent()
+            || ReferenceEquals(arrival.Collider, targetSupport.Collider) || !PursuitTraversalGeometry.Finite(target))
         {
             return false;
         }
-        Bounds t = targetSupport.ShapeBounds;
-        return target.X >= t.Min.X && target.X <= t.Max.X && target.Z >= t.Min.Z && target.Z <= t.Max.Z;
+        Bounds a = arrival.ShapeBounds, t = targetSupport.ShapeBounds;
+        float rs = GuidanceRadius;
+        float gx = MathF.Max(0f, MathF.Max(a.Min.X - t.Max.X, t.Min.X - a.Max.X));
+        float gz = MathF.Max(0f, MathF.Max(a.Min.Z - t.Max.Z, t.Min.Z - a.Max.Z));
+        if (!(MathF.Sqrt(gx * gx + gz * gz) > 2f * rs)
+            || !(target.X >= t.Min.X && target.X <= t.Max.X && target.Z >= t.Min.Z && target.Z <= t.Max.Z))
+        {
+            return false;
+        }
+        Vector3 closest = a.ClosestPoint(target);
+        float widen = MathF.Max(4f * MathF.Max(0.025f * rs, 0.0001f), 0.05f * rs);
+        return HorizontalDistance(closest, target) > capsule.PlayerReach
+            && target.Y >= t.Min.Y - widen && target.Y <= t.Max.Y + widen;
     }
 }
