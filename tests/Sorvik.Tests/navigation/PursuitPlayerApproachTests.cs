@@ -131,4 +131,46 @@ public sealed class PursuitPlayerApproachTests
         Assert.Equal(1, course.Field<int>("playerWallCandidate"));
         Assert.True(course.Field<bool>("playerWallFallbackDue"));
     }
+
+    public enum SideChange
+    {
+        None,
+        ProfileRevision,
+        RootMoved,
+        AttemptAdvanced,
+    }
+
+    [Theory]
+    [InlineData(SideChange.None, true)]
+    [InlineData(SideChange.ProfileRevision, false)]
+    [InlineData(SideChange.RootMoved, false)]
+    [InlineData(SideChange.AttemptAdvanced, false)]
+    public void ASideAdmissionContextHoldsOnlyWhileNothingAboutTheUnitOrItsApproachChanged(SideChange change, bool current)
+    {
+        using var course = new PursuitReturnCourse(playerProfile: true);
+        Assert.True(course.Motor.ReadCapsule());
+        var source = PursuitTraversalGeometry.SupportSnapshot.Capture(course.Crate, null);
+        course.SetField("approachSupport", (PursuitTraversalGeometry.SupportSnapshot?)source);
+        course.SetField("surfaceCandidateSupport", (PursuitTraversalGeometry.SupportSnapshot?)source);
+        course.SetField("approachUsesPlayerReach", true);
+        course.SetField("approachIsSurfaceCandidate", true);
+        course.SetField("approachIndex", 3);
+        var motor = course.Motor;
+        var context = new SideAdmissionContext(motor, source, 3, 0, motor.HistoryRevision, course.Root.Position, course.Root.Rotation, Vector3.Zero);
+        Assert.True(motor.SideAdmissionCurrent(context, false));
+        switch (change)
+        {
+            case SideChange.ProfileRevision:
+                course.ProfileRevision = 2;
+                break;
+            case SideChange.RootMoved:
+                course.Root.Position += new Vector3(0f, 0f, 0.001f);
+                break;
+            case SideChange.AttemptAdvanced:
+                course.SetField("approachIndex", 4);
+                break;
+        }
+        Assert.Equal(current, motor.SideAdmissionCurrent(context, false));
+        Assert.True(motor.SideAdmissionCurrent(default, false));
+    }
 }

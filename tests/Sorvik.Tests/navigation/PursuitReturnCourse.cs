@@ -41,6 +41,9 @@ internal sealed class PursuitReturnCourse : IDisposable, IPursuitTraversalHost, 
 
     public float Speed { get; set; } = 2f;
 
+    /// <summary>The player profile's revision the host answers.</summary>
+    public uint ProfileRevision { get; set; } = 1;
+
     /// <summary>What the core host answers for a path proof.</summary>
     public bool PathsClear { get; set; } = true;
 
@@ -109,7 +112,7 @@ internal sealed class PursuitReturnCourse : IDisposable, IPursuitTraversalHost, 
             capsule.PlayerGroundAngle = 45f;
             capsule.PlayerRadialScale = 1f;
             capsule.PlayerAxialScale = 1f;
-            capsule.PlayerProfileRevision = 1;
+            capsule.PlayerProfileRevision = ProfileRevision;
         }
         return true;
     }
