@@ -74,7 +74,7 @@ public sealed partial class PursuitTraversalMotor
             FinishApproachCandidates();
             return false;
         }
-        Vector3 lateral = NormalizedOrZero(Vector3.Cross(Vector3.UnitY, away));
+        Vector3 lateral = UnitOrZero(Vector3.Cross(Vector3.UnitY, away));
         float lat = Vector3.Dot(lateral, approachLandingPoint - rootPosition);
         if (!float.IsFinite(lat))
         {
@@ -168,7 +168,7 @@ public sealed partial class PursuitTraversalMotor
         {
             return false;
         }
-        return HorizontalSquared(landing - searchTarget) + guidancePadding * guidancePadding < HorizontalSquared(rootPosition - searchTarget);
+        return FlatSquared(landing - searchTarget) + guidancePadding * guidancePadding < FlatSquared(rootPosition - searchTarget);
     }
 
     /// <summary>
@@ -237,9 +237,9 @@ public sealed partial class PursuitTraversalMotor
         float guidanceRadius, float clearancePadding, float physicalRadius, float physicalPadding)
     {
         sample = default;
-        if ((uint)side > 1u || !FiniteBounds(bounds) || !PursuitTraversalGeometry.Finite(landing) || !PursuitTraversalGeometry.Finite(root)
-            || !PositiveFinite(guidanceRadius) || !PositiveFinite(clearancePadding) || !PositiveFinite(physicalRadius)
-            || !PositiveFinite(physicalPadding))
+        if ((uint)side > 1u || !BoundsFinite(bounds) || !PursuitTraversalGeometry.Finite(landing) || !PursuitTraversalGeometry.Finite(root)
+            || !IsPositiveFinite(guidanceRadius) || !IsPositiveFinite(clearancePadding) || !IsPositiveFinite(physicalRadius)
+            || !IsPositiveFinite(physicalPadding))
         {
             return false;
         }
@@ -393,7 +393,7 @@ public sealed partial class PursuitTraversalMotor
     /// </summary>
     internal bool TryPlayerWallCandidate(in RaycastHit departure, Vector3 target, Vector3 direction)
     {
-        if (!PlayerSupport || !RootExists || !PursuitTraversalGeometry.Finite(direction) || !(HorizontalSquared(direction) > 1e-6f))
+        if (!PlayerSupport || !RootExists || !PursuitTraversalGeometry.Finite(direction) || !(FlatSquared(direction) > 1e-6f))
         {
             return false;
         }
@@ -473,7 +473,7 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         if (!(top.Point.Y > departure.Point.Y + 2f * padding) || !(HorizontalDistance(top.Point, rootPosition) <= AscentReach)
-            || !(HorizontalSquared(top.Point - target) + padding * padding < HorizontalSquared(rootPosition - target)))
+            || !(FlatSquared(top.Point - target) + padding * padding < FlatSquared(rootPosition - target)))
         {
             return false;
         }
@@ -500,19 +500,19 @@ public sealed partial class PursuitTraversalMotor
             away = Vector3.Zero;
             return false;
         }
-        away = NormalizedOrZero(away);
+        away = UnitOrZero(away);
         return true;
     }
 
-    private static Vector3 NormalizedOrZero(Vector3 v)
+    private static Vector3 UnitOrZero(Vector3 v)
     {
         float length = v.Length();
         return length > 1e-5f && float.IsFinite(length) ? v / length : Vector3.Zero;
     }
 
-    private static float HorizontalSquared(Vector3 v) => v.X * v.X + v.Z * v.Z;
+    private static float FlatSquared(Vector3 v) => v.X * v.X + v.Z * v.Z;
 
-    private static bool PositiveFinite(float value) => float.IsFinite(value) && value > 0f;
+    private static bool IsPositiveFinite(float value) => float.IsFinite(value) && value > 0f;
 
     // All fourteen capsule fields equal exactly.
     private static bool SameCapsule(in PursuitTraversalCapsule a, in PursuitTraversalCapsule b) =>

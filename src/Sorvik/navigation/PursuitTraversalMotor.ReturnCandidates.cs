@@ -53,7 +53,7 @@ public sealed partial class PursuitTraversalMotor
             surface = FindSurface(anchor);
         }
         if (surface?.Snapshot is { } own && own.IsCurrent() && own.Collider?.AttachedRigidbody is null
-            && FiniteBounds(own.ShapeBounds) && InsideHorizontally(own.ShapeBounds, rootPosition))
+            && BoundsFinite(own.ShapeBounds) && InsideHorizontally(own.ShapeBounds, rootPosition))
         {
             bounds.Encapsulate(own.ShapeBounds);
         }
@@ -119,7 +119,7 @@ public sealed partial class PursuitTraversalMotor
     internal static bool TrySupportBoundsExit(Bounds bounds, Vector3 rootPosition, int candidate, float margin, out Vector3 exit)
     {
         exit = default;
-        if ((uint)candidate >= ReturnBoundsExitCount || !float.IsFinite(margin) || !(margin > 0f) || !FiniteBounds(bounds)
+        if ((uint)candidate >= ReturnBoundsExitCount || !float.IsFinite(margin) || !(margin > 0f) || !BoundsFinite(bounds)
             || !PursuitTraversalGeometry.Finite(rootPosition) || !InsideHorizontally(bounds, rootPosition))
         {
             return false;
@@ -209,7 +209,7 @@ public sealed partial class PursuitTraversalMotor
     internal Vector3 ReturnLandingBelow(Vector3 recordedRoot, Vector3 normal) =>
         recordedRoot + Vector3.UnitY * (capsule.FootOffset - padding - capsule.Radius * (1f / normal.Y - 1f));
 
-    private static bool FiniteBounds(Bounds bounds) =>
+    private static bool BoundsFinite(Bounds bounds) =>
         PursuitTraversalGeometry.Finite(bounds.Center) && PursuitTraversalGeometry.Finite(bounds.Extents);
 
     private static bool InsideHorizontally(Bounds bounds, Vector3 point)
