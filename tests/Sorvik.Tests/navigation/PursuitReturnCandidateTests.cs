@@ -62,6 +62,24 @@ public sealed class PursuitReturnCandidateTests
         Assert.InRange(plan.LandingRootPosition.Y, -0.01f, 0.02f);
     }
 
+    [Fact]
+    public void AnEarnedNeighbourReturnsOntoTheContactTheClimbDepartedFromOneRadiusAroundItsRoot()
+    {
+        using var course = new PursuitReturnCourse(playerProfile: true);
+        course.Climb();
+        course.NextFrame();
+        Assert.True(course.Field<PursuitTraversalHistory>("history").TryGetFrame(0, out PursuitTraversalFrame frame));
+        Vector3 recorded = PursuitTraversalMotor.Position(frame.Departure);
+        // Sample 0 lies one footprint radius from the recorded root, back toward the unit on the crate.
+        Assert.True(course.Motor.TryEarnedReturnNeighbour(course.Under(), 0));
+        var plan = course.Field<PursuitTraversalGeometry.Plan?>("plan")!;
+        Assert.Same(course.Floor, plan.Landing.Collider);
+        Assert.Equal(recorded.X, plan.LandingSurfacePoint.X, 4);
+        Assert.Equal(recorded.Z + 0.3f, plan.LandingSurfacePoint.Z, 3);
+        Assert.Equal(0f, plan.LandingSurfacePoint.Y, 4);
+        Assert.Equal(recorded.Y, plan.LandingRootPosition.Y, 4);
+    }
+
     [Theory]
     // Return-cycle cursor; the earned neighbour (-1: none) and the offset it stands for.
     [InlineData(8, -1, 0)]
