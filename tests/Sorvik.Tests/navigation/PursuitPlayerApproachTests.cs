@@ -132,6 +132,41 @@ public sealed class PursuitPlayerApproachTests
         Assert.True(course.Field<bool>("playerWallFallbackDue"));
     }
 
+    [Fact]
+    public void APlayerReachApproachTriesTheNearSideTheFarSideAndThreeStraightRunUpsThenGivesUp()
+    {
+        using var course = new PursuitReturnCourse(playerProfile: true);
+        Assert.True(course.Motor.ReadCapsule());
+        // 2.2 from the unit: beyond the player reach of 2, within its ground approach.
+        var landing = new Vector3(0f, 1f, 2.6f);
+        course.SetField("searchTarget", new Vector3(0f, 1.5f, 3.5f));
+        var source = PursuitTraversalGeometry.SupportSnapshot.Capture(course.Crate, null);
+        course.SetField("approachSupport", (PursuitTraversalGeometry.SupportSnapshot?)source);
+        course.SetField("surfaceCandidateSupport", (PursuitTraversalGeometry.SupportSnapshot?)source);
+        course.SetField("approachLandingPoint", landing);
+        course.SetField("approachUsesPlayerReach", true);
+        course.SetField("approachIsSurfaceCandidate", true);
+        course.SetField("approachIndex", 3);
+
+        // The near side's landing comes within the plain reach, the far side leaves no room on the crate.
+        course.NextFrame();
+        Assert.False(course.Motor.TryApproachCandidate(course.Under()));
+        Assert.Equal(4, course.Field<int>("approachIndex"));
+        course.NextFrame();
+        Assert.False(course.Motor.TryApproachCandidate(course.Under()));
+        Assert.Equal(0, course.Field<int>("approachIndex"));
+
+        // Then the three straight run-ups, and the approach gives up.
+        for (int attempt = 1; attempt <= 3; attempt++)
+        {
+            course.NextFrame();
+            Assert.False(course.Motor.TryApproachCandidate(course.Under()));
+            Assert.Equal(attempt % 3, course.Field<int>("approachIndex"));
+        }
+        Assert.Null(course.Field<PursuitTraversalGeometry.SupportSnapshot?>("approachSupport"));
+        Assert.False(course.Field<bool>("approachUsesPlayerReach"));
+    }
+
     public enum SideChange
     {
         None,
