@@ -13,6 +13,21 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>The departure contact of a proven ascent.</summary>
     public sealed class EarnedContact
     {
+        /// <summary>An empty contact, filled by its fields.</summary>
+        public EarnedContact()
+        {
+        }
+
+        /// <summary>The departure of <paramref name="completedPlan"/>, taken from <paramref name="anchor"/>.</summary>
+        public EarnedContact(in PursuitTraversalAnchor anchor, PursuitTraversalGeometry.Plan completedPlan)
+        {
+            ArgumentNullException.ThrowIfNull(completedPlan);
+            Anchor = anchor;
+            Support = completedPlan.Departure;
+            Point = completedPlan.DepartureSurfacePoint;
+            Normal = completedPlan.DepartureNormal;
+        }
+
         /// <summary>The committed departure anchor of the ascent.</summary>
         public PursuitTraversalAnchor Anchor;
 

@@ -22,10 +22,6 @@ public sealed partial class PursuitTraversalMotor
     private bool AcquireNativeReturnApproach(in NativeReturnApproachAdmission admission) => false;
 
     private bool NativeReturnApproachCapsuleMatches(in NativeReturnApproachAdmission admission, in PursuitTraversalCapsule capsule) => false;
-
-    private bool ReturnApproachStepCurrent(uint version, Vector3 root, Quaternion rotation, Vector3 next) => false;
-
-    private bool ReturnApproachContextCurrent() => false;
 }
 
 /// <summary>

@@ -417,33 +417,3 @@ public sealed partial class PursuitTraversalMotor
         };
     }
 }
-
-/// <summary>
-/// The side-admission context a player-side approach hands to the acceptance routine; every other candidate
-/// passes the empty context, which is always current. The player-side approaches come with later work, so the
-/// context is empty in this build.
-/// </summary>
-internal readonly struct SideAdmissionContext
-{
-    /// <summary>The context was made by a side admission and names its source support.</summary>
-    public bool HasSource { get; init; }
-}
-
-public sealed partial class PursuitTraversalMotor
-{
-    // Least forms of the side admission: only the empty context exists in this build, and it is always current.
-    private static bool SideAdmissionCurrent(in SideAdmissionContext side, bool acquiredHere)
-    {
-        _ = acquiredHere;
-        return !side.HasSource;
-    }
-
-    private static bool SideAdmissionInState(in SideAdmissionContext side) => !side.HasSource;
-
-    private void AbortSideAdmission(in SideAdmissionContext side, bool acquiredHere)
-    {
-        _ = side;
-        _ = acquiredHere;
-        cancellationPending = true;
-    }
-}

@@ -16,12 +16,6 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Acquisition candidates tried on one surface and intent before the root must move on.</summary>
     private const int NativeAcquisitionCandidateCount = 16;
 
-    // Return approach walking (never latched in this build).
-    private bool returnApproachActive;
-    private bool returnApproachSuspended;
-    private float returnApproachElapsed;
-    private uint returnApproachVersion;
-
     // Native acquisition (no candidate exists in this build).
     private bool nativeAcquisitionActive;
     private bool nativeAcquisitionAlternate;
@@ -43,9 +37,6 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Frame of the last native history retirement; -1 when none.</summary>
     public int NativeHistoryRetirementFrame { get; private set; } = -1;
 
-    // Ascent search and player-wall alternation.
-    private bool playerWallFallbackDue;
-
     // Restore retreat: the checks read it; capturing one comes with later work, so it stays empty here.
     private PursuitTraversalGeometry.SupportSnapshot? restoreRetreatSupport;
     private Vector3 restoreRetreatRoot;
@@ -57,15 +48,6 @@ public sealed partial class PursuitTraversalMotor
     private PursuitTraversalGeometry.Plan? raisedRetreatPlan;
     private uint raisedRetreatIntentGeneration;
     private uint restoreRetreatVersion;
-
-    /// <summary>Makes the return approach inactive, not spent and not suspended, and invalidates its references.</summary>
-    internal void ClearReturnApproach()
-    {
-        returnApproachActive = false;
-        returnApproachSuspended = false;
-        returnApproachElapsed = 0f;
-        unchecked { returnApproachVersion++; }
-    }
 
     /// <summary>Forgets the native acquisition and its supports.</summary>
     internal void ClearNativeAcquisition()
@@ -105,15 +87,6 @@ public sealed partial class PursuitTraversalMotor
     private bool WalkNativeAcquisition(float dt, float speed)
     {
         _ = dt;
-        _ = speed;
-        return false;
-    }
-
-    // Least form: the return approach is never latched, so its walk never handles a tick.
-    private bool WalkReturnApproach(float dt, Vector3 knownTarget, float speed)
-    {
-        _ = dt;
-        _ = knownTarget;
         _ = speed;
         return false;
     }

@@ -167,9 +167,6 @@ public sealed partial class PursuitTraversalMotor
 
     internal void ClearTicket() => ticket = default;
 
-    // Forgets the player-wall proposal and its due fallback; no proposal exists in this build.
-    internal void ClearPlayerWallCandidate() => playerWallFallbackDue = false;
-
     /// <summary>Ends the climb animation the motor started, if it did.</summary>
     internal void EndAnimation(bool terminal)
     {
