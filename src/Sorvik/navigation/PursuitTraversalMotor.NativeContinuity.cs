@@ -50,6 +50,9 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>A required continuity broke; it stays broken until the next capture.</summary>
     internal bool NativeContinuityRevoked => nativeContinuityRevoked;
 
+    /// <summary>Sequence number of the last accepted step.</summary>
+    internal ulong NativeContinuitySequence => nativeContinuitySequence;
+
     /// <summary>The end of the last accepted step.</summary>
     internal Vector3 NativeContinuityRoot => nativeContinuityRoot;
 
