@@ -15,7 +15,7 @@ namespace Sorvik.Tests.Navigation;
 /// the agent walks and publishes its steps.
 /// </summary>
 internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, IPursuitTraversalNativeNavigationHost,
-    IPursuitTraversalNativeAcquisitionHost, IPursuitTraversalNativeContinuityHost, IPursuitTraversalCoreHost
+    IPursuitTraversalNativeAcquisitionHost, IPursuitTraversalNativeContinuityHost, IPursuitTraversalCoreHost, IPursuitTraversalTargetSupportHost
 {
     private float clock;
 
@@ -66,6 +66,12 @@ internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, I
     public bool NativeCurrent { get; set; } = true;
 
     public float Speed { get; set; } = 1.5f;
+
+    /// <summary>The chased target is still the one captured.</summary>
+    public bool TargetCurrent { get; set; } = true;
+
+    /// <summary>Movement hand-overs the motor took from the agent.</summary>
+    public int Acquisitions { get; private set; }
 
     public int NavigationReturns { get; private set; }
 
@@ -181,7 +187,19 @@ internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, I
 
     public bool IsActorCollider(Collider? collider) => collider is null || PursuitCourse.IsUnitCollider(collider);
 
-    public bool TryAcquireMovement() => true;
+    public bool TryAcquireMovement()
+    {
+        Acquisitions++;
+        return true;
+    }
+
+    public bool TryCaptureReturnTarget(Vector3 knownRoot, out PursuitTraversalTargetEvidence evidence)
+    {
+        evidence = new PursuitTraversalTargetEvidence(this, knownRoot, 1f, 1);
+        return TargetCurrent;
+    }
+
+    public bool IsReturnTargetCurrent(PursuitTraversalTargetEvidence evidence) => TargetCurrent && ReferenceEquals(evidence.Identity, this);
 
     public void HoldMovement()
     {

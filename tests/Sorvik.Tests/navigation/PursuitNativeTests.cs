@@ -51,6 +51,83 @@ public sealed class PursuitNativeTests : IDisposable
         Assert.True(motor.NativeContactMatches(motor.CurrentContactSnapshot(ground.Collider), ground.Point, ground.Normal, end));
     }
 
+    // The on-mesh scene after the agent carried the unit 0.6 m along the crate and came to rest, the contact proven
+    // there: ready for a native return admission.
+    private static PursuitNativeScene CarriedAndAtRest()
+    {
+        var onMesh = new PursuitNativeScene(onMesh: true);
+        onMesh.StandAfterClimb();
+        onMesh.HandBack();
+        onMesh.Agent.destination = onMesh.Root.Position + new Vector3(0.6f, 0f, 0f);
+        for (int i = 0; i < 240 && !(onMesh.Agent.reachedEndOfPath && onMesh.Agent.velocity.Length() < 0.001f); i++)
+        {
+            onMesh.Frame();
+        }
+        var end = onMesh.Root.Position;
+        Assert.True(onMesh.Motor.TryObserveNativeContact(onMesh.Motor.NativeContactSurface!, PursuitNativeScene.GroundUnder(end)));
+        return onMesh;
+    }
+
+    private static PursuitTraversalMotor.NativeReturnApproachAdmission Admit(PursuitNativeScene s, Vector3 goal)
+    {
+        var m = s.Motor;
+        var ground = PursuitNativeScene.GroundUnder(s.Root.Position);
+        var landing = m.CurrentContactSnapshot(s.Course.Ground);
+        Assert.True(s.TryCaptureReturnTarget(new Vector3(0f, -1f, -3f), out var target));
+        return new PursuitTraversalMotor.NativeReturnApproachAdmission(m, m.NativeContactSurface, ground, goal, m.CurrentContactSnapshot(ground.Collider),
+            landing, landing, target);
+    }
+
+    [Fact]
+    public void AnAdmissionHoldsInItsOwnFrameOnlyAndNotAfterTheAgentMoves()
+    {
+        using var s = CarriedAndAtRest();
+        var goal = s.Root.Position + new Vector3(1f, 0f, 0f);
+        var admission = Admit(s, goal);
+        Assert.True(s.Motor.NativeReturnApproachCurrent(admission));
+        s.TargetCurrent = false;
+        Assert.False(s.Motor.NativeReturnApproachCurrent(admission));
+        s.TargetCurrent = true;
+        // Thirty metres away is out of every profile's reach.
+        Assert.False(s.Motor.NativeReturnApproachLocalCurrent(Admit(s, s.Root.Position + new Vector3(30f, 0f, 0f))));
+        s.Frame();
+        Assert.False(s.Motor.NativeReturnApproachCurrent(admission));
+        Assert.True(s.Motor.NativeReturnApproachCurrent(Admit(s, goal)));
+        // A step of the agent after the admission makes it stale.
+        var fresh = Admit(s, goal);
+        s.Agent.destination = s.Root.Position + new Vector3(0f, 0f, 0.5f);
+        s.Frame();
+        s.Frame();
+        Assert.False(s.Motor.NativeReturnApproachCurrent(fresh));
+    }
+
+    [Theory]
+    [InlineData(31, false)]
+    [InlineData(32, true)]
+    public void ARejectedDescentTakesTheUnitBackInTheSameFrameWhenThirtyTwoQueriesAreLeft(int left, bool taken)
+    {
+        using var s = CarriedAndAtRest();
+        var admission = Admit(s, s.Root.Position + new Vector3(1f, 0f, 0f));
+        SetField(s.Motor, "lastDescentGeometryRejected", true);
+        SetField(s.Motor, "nativeReturnApproachDelta", 0.05f);
+        int spend = PursuitQueryBudget.AvailableQueries(s.Motor) - left;
+        Assert.True(spend >= 0 && PursuitQueryBudget.SpendQueries(s.Motor, spend));
+        s.Motor.TryNativeReturnApproach(admission);
+        Assert.Equal(taken, s.Motor.OwnsMovement);
+        Assert.Equal(taken ? 1 : 0, s.Acquisitions);
+        Assert.Equal(!taken, ((IPursuitQueryClient)s.Motor).QueryAccount.BudgetDenied);
+        if (taken)
+        {
+            Assert.Equal(PursuitTraversalMotorPhase.Supported, s.Motor.Phase);
+            Assert.Same(admission.Surface, s.Motor.Standing);
+            // The motor carries the unit now: the admission is spent.
+            Assert.False(s.Motor.NativeReturnApproachLocalCurrent(admission));
+        }
+    }
+
+    private static void SetField<T>(PursuitTraversalMotor motor, string name, T value) =>
+        typeof(PursuitTraversalMotor).GetField(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.SetValue(motor, value);
+
     [Fact]
     public void AnAcceptedStepMovesTheRecordAndAnyStepThatDoesNotContinueItRevokes()
     {
