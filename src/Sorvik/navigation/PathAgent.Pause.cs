@@ -92,8 +92,9 @@ public sealed partial class PathAgent
     }
 
     // The ground of a published step: the agent walks on the mesh, so the nearest collider straight under its new
-    // root that is not its own stands for the ground its step ended on.
-    private readonly RaycastHit[] groundHits = new RaycastHit[8];
+    // root that is not its own stands for the ground its step ended on. One buffer for every agent: poses are
+    // published on the main thread only.
+    private static readonly RaycastHit[] groundHits = new RaycastHit[8];
 
     /// <summary>How far above the root the ground ray of a published step starts, and how far below it it reaches, metres.</summary>
     private float GroundProbeReach => MathF.Max(0.25f, 0.5f * MathF.Max(settings.Radius, 0.01f));
