@@ -19,7 +19,7 @@ internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, I
 {
     private float clock;
 
-    public PursuitNativeScene(bool onMesh = false)
+    public PursuitNativeScene(bool onMesh = false, bool publishesSteps = true)
     {
         EngineRuntime.Reset();
         PursuitQueryBudget.ResetStaticState();
@@ -37,7 +37,7 @@ internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, I
         }
         Root = Course.UnitRoot.Transform;
         Agent = Course.UnitRoot.AddComponent<PathAgent>();
-        Motor = new PursuitTraversalMotor(Root, this, 1);
+        Motor = new PursuitTraversalMotor(Root, publishesSteps ? this : new WithoutPublishedSteps(this), 1);
         Frame();
     }
 
@@ -258,5 +258,33 @@ internal sealed class PursuitNativeScene : IDisposable, IPursuitTraversalHost, I
 
     public void DiscardPreparedTraversalRestore()
     {
+    }
+
+    // The same unit without the agent's published steps: its native contact is proven by sampling the ground.
+    private sealed class WithoutPublishedSteps(PursuitNativeScene s) : IPursuitTraversalHost, IPursuitTraversalNativeNavigationHost,
+        IPursuitTraversalNativeAcquisitionHost, IPursuitTraversalCoreHost
+    {
+        public bool TryGetCapsule(out PursuitTraversalCapsule capsule) => s.TryGetCapsule(out capsule);
+        public bool TryGetSupportedLocomotion(out float speed, out float stopDistance) => s.TryGetSupportedLocomotion(out speed, out stopDistance);
+        public bool IsActorCollider(Collider? collider) => s.IsActorCollider(collider);
+        public bool TryAcquireMovement() => s.TryAcquireMovement();
+        public void HoldMovement() => s.HoldMovement();
+        public void WritePose(Vector3 position, Quaternion rotation) => s.WritePose(position, rotation);
+        public bool TryReturnToNavigation(Vector3 supportedRoot, float tolerance) => s.TryReturnToNavigation(supportedRoot, tolerance);
+        public bool TryBeginTraversalAnimation(bool ascent) => true;
+        public void UpdateTraversalAnimation(float progress, Vector3 velocity) => s.UpdateTraversalAnimation(progress, velocity);
+        public void EndTraversalAnimation(bool terminal) => s.EndTraversalAnimation(terminal);
+        public bool IsNativeNavigationCurrent(Vector3 physicalRoot, float tolerance) => s.IsNativeNavigationCurrent(physicalRoot, tolerance);
+        public bool CanProbeNativeNavigation => true;
+        public bool TryProbeNativeNavigation(Vector3 supportedRoot, float tolerance) => s.TryProbeNativeNavigation(supportedRoot, tolerance);
+        public bool TryValidateCurrentCorePath(PursuitTraversalCorePath path, Quaternion proposedRootRotation,
+            in PursuitTraversalCoreGeometry.RootCapsule validatedFinalRoot, ref int queryCount) =>
+            s.TryValidateCurrentCorePath(path, proposedRootRotation, validatedFinalRoot, ref queryCount);
+        public bool TryPrepareTraversalRestore(in PursuitTraversalCoreGeometry.RootCapsule validatedCurrentRoot, ref int queryCount, out bool geometryBlocked) =>
+            s.TryPrepareTraversalRestore(validatedCurrentRoot, ref queryCount, out geometryBlocked);
+        public bool CommitPreparedTraversalRestore() => false;
+        public void DiscardPreparedTraversalRestore()
+        {
+        }
     }
 }

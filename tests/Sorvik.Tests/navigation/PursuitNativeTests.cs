@@ -207,6 +207,33 @@ public sealed class PursuitNativeTests : IDisposable
         Assert.True(scene.Agent.PoseWritableApart);
     }
 
+    [Theory]
+    [InlineData(1.2f, 2.6f, false, true)] // a straight line over the crate's top
+    [InlineData(1.2f, 2.6f, true, false)] // a post on the crate stands in the way
+    [InlineData(1.5f, 3.5f, false, false)] // more than 24 samples away
+    public void WithoutPublishedStepsTheContactIsProvenByGroundAlongTheLine(float x, float z, bool blocked, bool proven)
+    {
+        using var s = new PursuitNativeScene(publishesSteps: false);
+        s.Root.Position = s.OnCrate(-1.6f, 0.4f);
+        Physics.SyncTransforms();
+        s.StandAfterClimb();
+        s.HandBack();
+        var motor = s.Motor;
+        var start = s.Root.Position;
+        Assert.False(motor.NativeContinuityRequired);
+        var surface = motor.NativeContactSurface!;
+        if (blocked)
+        {
+            s.Course.AddBox("post", new Vector3(-0.2f, 1.5f, 1.5f), new Vector3(0.2f, 1f, 0.2f));
+        }
+        var to = s.OnCrate(x, z);
+        s.Root.Position = to;
+        Physics.SyncTransforms();
+        s.Frame();
+        Assert.Equal(proven, motor.TryObserveNativeContact(surface, PursuitNativeScene.GroundUnder(to)));
+        Assert.Equal(proven ? to : start, motor.NativeContactRoot);
+    }
+
     [Fact]
     public void WalkingDownOntoAnEarlierClimbsDepartureRetiresItAndTheClimbsAfterIt()
     {
