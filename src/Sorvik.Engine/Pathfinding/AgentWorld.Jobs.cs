@@ -973,6 +973,7 @@ public sealed partial class AgentWorld
         ref var a = ref agents[s];
         a.Position = separationTo[s];
         a.Velocity = a.NewVelocity;
+        lastStepDt[s] = pendingDt[s];
         pendingDt[s] = 0f; // caught up
     }
 

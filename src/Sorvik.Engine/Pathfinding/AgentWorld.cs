@@ -86,6 +86,8 @@ public sealed partial class AgentWorld : IPathResultSink
     // Time each live agent has to catch up on (its time step when stepped): rate classes step agents less often,
     // and one whose class changed steps by exactly the time since its last step.
     private float[] pendingDt = new float[64];
+    // The time step each agent was last stepped by.
+    private float[] lastStepDt = new float[64];
     private float stepDt;
 
     public AgentWorld(NavQuery query, WorkerPool workers)
@@ -167,6 +169,7 @@ public sealed partial class AgentWorld : IPathResultSink
             Phase = (byte)(slot % 5),
         };
         pendingDt[slot] = 0f;
+        lastStepDt[slot] = 0f;
         wallsGathered[slot] = new WallGather(default, -1f, 0); // none yet
         // An agent that starts off the mesh but within a path's snapping reach of it starts on its nearest point,
         // where its paths begin anyway; farther off it is left where it is.
@@ -331,6 +334,13 @@ public sealed partial class AgentWorld : IPathResultSink
     {
         Get(h);
         return steppedAt[h.Slot];
+    }
+
+    /// <summary>The time step, seconds, the agent was stepped by in its last step (<see cref="LastSteppedFrame"/>); 0 before its first.</summary>
+    public float LastStepTime(AgentHandle h)
+    {
+        Get(h);
+        return lastStepDt[h.Slot];
     }
 
     private void SetFlag(AgentHandle h, AgentFlags f, bool on)
@@ -769,6 +779,7 @@ public sealed partial class AgentWorld : IPathResultSink
         Array.Resize(ref resolvedPosition, size);
         Array.Resize(ref steppedAt, size);
         Array.Resize(ref pendingDt, size);
+        Array.Resize(ref lastStepDt, size);
         Array.Resize(ref stepList, size);
         Array.Resize(ref cellItems, size);
         Array.Resize(ref slotPosition, size);

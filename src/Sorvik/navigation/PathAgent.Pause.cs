@@ -91,18 +91,68 @@ public sealed partial class PathAgent
         SorvikNativePoseFinalized?.Invoke(this, new SorvikNativePose(SorvikNativePoseEpoch, SorvikNativePoseSequence, default, default, 0f, default, false, false));
     }
 
+    // The ground of a published step: the agent walks on the mesh, so the nearest collider straight under its new
+    // root that is not its own stands for the ground its step ended on. One buffer for every agent: poses are
+    // published on the main thread only.
+    private static readonly RaycastHit[] groundHits = new RaycastHit[8];
+
+    /// <summary>How far above the root the ground ray of a published step starts, and how far below it it reaches, metres.</summary>
+    private float GroundProbeReach => MathF.Max(0.25f, 0.5f * MathF.Max(settings.Radius, 0.01f));
+
     private void SorvikPublishNativePose(Vector3 before, float dt, bool rayPerformed, uint epoch)
     {
-        bool ok = epoch == SorvikNativePoseEpoch && Time.TimeScale > 0f && dt > 0f && Enabled && SceneObject.ActiveInHierarchy
+        var w = World!;
+        // A step published for the agent's own automatic movement: the world stepped it this frame, by dt.
+        bool armed = w.LastSteppedFrame(handle) == w.Frame;
+        bool ok = armed && epoch == SorvikNativePoseEpoch && Time.TimeScale > 0f && dt > 0f && Enabled && SceneObject.ActiveInHierarchy
             && canMoveFlag && rayPerformed && SceneObject.GetComponent<Rigidbody>() is null
-            && Transform.Position == World!.Get(handle).Position;
+            && !(SceneObject.GetComponent<CharacterController>() is { } controller && controller.Enabled)
+            && Transform.Position == w.Get(handle).Position;
         if (!ok)
         {
             SorvikInvalidateNativePose();
             return;
         }
+        var to = Transform.Position;
+        var ground = ProbeGround(to);
         SorvikNativePoseSequence++;
-        SorvikNativePoseFinalized?.Invoke(this, new SorvikNativePose(SorvikNativePoseEpoch, SorvikNativePoseSequence, before, Transform.Position, dt, default, true, false));
+        SorvikNativePoseFinalized?.Invoke(this, new SorvikNativePose(SorvikNativePoseEpoch, SorvikNativePoseSequence, before, to, dt, ground,
+            true, ground.Collider is not null));
+    }
+
+    // The nearest collider under the root, not the agent's own; no hit when there is none or the buffer filled.
+    private PhysicsQueryHit ProbeGround(Vector3 at)
+    {
+        float reach = GroundProbeReach;
+        int n = Physics.RaycastNonAlloc(at + Vector3.UnitY * reach, -Vector3.UnitY, groundHits, 2f * reach, Physics.AllLayers,
+            QueryTriggerInteraction.Ignore);
+        if (n <= 0 || n >= groundHits.Length || Physics.LastQueryOverflowed)
+        {
+            return default;
+        }
+        int nearest = -1;
+        for (int i = 0; i < n; i++)
+        {
+            var c = groundHits[i].Collider;
+            if (c is null || !EngineObject.Exists(c) || (c.IsAttached && c.Transform.IsChildOf(Transform)))
+            {
+                continue;
+            }
+            if (nearest < 0 || groundHits[i].Distance < groundHits[nearest].Distance)
+            {
+                nearest = i;
+            }
+        }
+        if (nearest < 0)
+        {
+            return default;
+        }
+        var hit = groundHits[nearest];
+        return new PhysicsQueryHit
+        {
+            Collider = hit.Collider, Transform = hit.Rigidbody?.Transform ?? hit.Collider!.Transform, Point = hit.Point, Normal = hit.Normal,
+            Distance = hit.Distance, nativeHit = hit,
+        };
     }
 
     /// <summary>

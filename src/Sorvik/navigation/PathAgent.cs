@@ -382,7 +382,8 @@ public sealed partial class PathAgent : Component
         if (publish)
         {
             // The agent stands on the mesh's surface, which serves as its ground test.
-            SorvikPublishNativePose(before, dt, rayPerformed: true, epoch);
+            // The step time is the agent's own: a rate class steps it by the time since its last step.
+            SorvikPublishNativePose(before, World!.LastStepTime(handle), rayPerformed: true, epoch);
         }
         WriteHeading(in a);
         NoteFailures(in a);

@@ -13,30 +13,6 @@ namespace Sorvik.Navigation;
 // egress runs, and a rejected plan captures no restore retreat. The resets clear what there is.
 public sealed partial class PursuitTraversalMotor
 {
-    /// <summary>Acquisition candidates tried on one surface and intent before the root must move on.</summary>
-    private const int NativeAcquisitionCandidateCount = 16;
-
-    // Native acquisition (no candidate exists in this build).
-    private bool nativeAcquisitionActive;
-    private bool nativeAcquisitionAlternate;
-    private int nativeAcquisitionSurfaceId;
-    private uint nativeAcquisitionIntent;
-    private int nativeAcquisitionTried;
-    private Vector3 nativeAcquisitionOrigin;
-
-    // Native continuity, contact and history retirement (nothing is recorded in this build).
-    private float nativeContinuityFrameTravel;
-    private int nativeContinuityTravelFrame = -1;
-    private float nativeReturnApproachDelta;
-    private bool nativeReturnEpisodeSpent;
-    private Surface? nativeContactSurface;
-    private PursuitTraversalGeometry.SupportSnapshot? nativeContactSupport;
-    private uint nativeContactProofVersion;
-    private uint nativeHistoryRetirementSerial;
-
-    /// <summary>Frame of the last native history retirement; -1 when none.</summary>
-    public int NativeHistoryRetirementFrame { get; private set; } = -1;
-
     // Restore retreat: the checks read it; capturing one comes with later work, so it stays empty here.
     private PursuitTraversalGeometry.SupportSnapshot? restoreRetreatSupport;
     private Vector3 restoreRetreatRoot;
@@ -49,47 +25,8 @@ public sealed partial class PursuitTraversalMotor
     private uint raisedRetreatIntentGeneration;
     private uint restoreRetreatVersion;
 
-    /// <summary>Forgets the native acquisition and its supports.</summary>
-    internal void ClearNativeAcquisition()
-    {
-        nativeAcquisitionActive = false;
-        nativeAcquisitionAlternate = false;
-        nativeAcquisitionSurfaceId = 0;
-        nativeAcquisitionIntent = 0;
-        nativeAcquisitionTried = 0;
-        nativeAcquisitionOrigin = Vector3.Zero;
-        Array.Clear(nativeAcquisitionSupports);
-    }
-
     /// <summary>Forgets which landing hints were attempted.</summary>
     internal void ClearAttemptedLandingHints() => Array.Clear(attemptedLandingHints);
-
-    // Least form: no continuity is recorded in this build, so there is only the support array to clear.
-    private void ClearNativeContinuity(bool revoked)
-    {
-        _ = revoked;
-        Array.Clear(nativeContinuitySupports);
-    }
-
-    // Least form: no native contact is recorded in this build.
-    private void CaptureNativeContact()
-    {
-    }
-
-    // Least form: no native acquisition candidate exists in this build.
-    private bool TryFindNativeAcquisition() => false;
-
-    private bool NativeAcquisitionContextCurrent(Vector3 position, Quaternion rotation, Surface? surface, uint lifetime, int count) =>
-        RootExists && root.Position == position && root.Rotation == rotation && ReferenceEquals(surface, standing)
-        && lifetime == sideAdmissionLifetime && count == history.Count;
-
-    // Least form: no acquisition is ever active, so the walk never handles a tick.
-    private bool WalkNativeAcquisition(float dt, float speed)
-    {
-        _ = dt;
-        _ = speed;
-        return false;
-    }
 
     // Least forms of the command egress: no native command is ever carried in this build.
     private void ResetCommandEgress() => Array.Clear(commandGoalDependencies);
@@ -97,12 +34,6 @@ public sealed partial class PursuitTraversalMotor
     private void InvalidateCommandEgress() => Array.Clear(commandGoalDependencies);
 
     private void RetireCommandGoalResolution() => Array.Clear(commandGoalDependencies);
-
-    private void ResetNativeHistoryRetirement()
-    {
-        nativeHistoryRetirementSerial = 0;
-        NativeHistoryRetirementFrame = -1;
-    }
 
     /// <summary>True when the recorded retreat still describes the unit's pose exactly.</summary>
     public bool RestoreRetreatPoseCurrent()

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Navigation;
 using Sorvik.Engine.Pathfinding;
+using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
@@ -122,6 +123,70 @@ public sealed class PathAgentHookTests : RoomsAgentTests
         Assert.Equal(epoch + 1, a.SorvikNativePoseEpoch);
         Assert.False(poses[^1].Automatic);
         Assert.Equal(a.SorvikNativePoseEpoch, poses[^1].Epoch);
+    }
+
+    [Fact]
+    public void PublishedStepsCarryTheGroundUnderTheAgentAndNothingIsPublishedUnheard()
+    {
+        var a = Agent(3, 3);
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(4f, -0.5f, 8f);
+        var slab = floor.AddComponent<BoxCollider>();
+        slab.Size = new Vector3(4f, 1f, 16f); // under x 2..6 only
+        Physics.SyncTransforms();
+        Frame();
+        a.destination = new Vector3(12, 0, 3);
+        for (int i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+        Assert.True(a.Transform.Position.X > 3.05f);
+        Assert.Equal(0ul, a.SorvikNativePoseSequence); // no one listened: nothing was published
+        var poses = new List<SorvikNativePose>();
+        a.SorvikNativePoseFinalized += (_, p) => poses.Add(p);
+        for (int i = 0; i < 240 && a.Transform.Position.X < 9f; i++)
+        {
+            Frame();
+        }
+        var auto = poses.Where(p => p.Automatic).ToList();
+        var onSlab = auto.Where(p => p.To.X < 5.5f).ToList();
+        var offSlab = auto.Where(p => p.To.X > 6.5f).ToList();
+        Assert.NotEmpty(onSlab);
+        Assert.NotEmpty(offSlab);
+        Assert.All(onSlab, p =>
+        {
+            Assert.True(p.FreshGround);
+            Assert.Same(slab, p.Ground.Collider);
+            Assert.Equal(0f, p.Ground.Point.Y, 4);
+            Assert.Equal(Vector3.UnitY, p.Ground.Normal);
+        });
+        Assert.All(offSlab, p =>
+        {
+            Assert.False(p.FreshGround);
+            Assert.Null(p.Ground.Collider);
+        });
+        // Each step's time is the agent's own step, one frame here.
+        Assert.All(auto, p => Assert.Equal(1f / 60f, p.DeltaTime, 5));
+    }
+
+    [Fact]
+    public void AnAgentDrivenThroughACharacterControllerInvalidatesInsteadOfPublishing()
+    {
+        var a = Agent(3, 3);
+        a.SceneObject.AddComponent<CharacterController>();
+        var poses = new List<SorvikNativePose>();
+        a.SorvikNativePoseFinalized += (_, p) => poses.Add(p);
+        Frame();
+        a.destination = new Vector3(6, 0, 3);
+        uint epoch = a.SorvikNativePoseEpoch;
+        for (int i = 0; i < 10; i++)
+        {
+            Frame();
+        }
+        Assert.NotEmpty(poses);
+        Assert.DoesNotContain(poses, p => p.Automatic);
+        Assert.True(a.SorvikNativePoseEpoch >= epoch + 10);
+        Assert.Equal(0ul, a.SorvikNativePoseSequence);
     }
 
     [Fact]
