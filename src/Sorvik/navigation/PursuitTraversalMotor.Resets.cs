@@ -125,13 +125,6 @@ public sealed partial class PursuitTraversalMotor
         return false;
     }
 
-    // Least forms of the command egress: no native command is ever carried in this build.
-    private void ResetCommandEgress() => Array.Clear(commandGoalDependencies);
-
-    private void InvalidateCommandEgress() => Array.Clear(commandGoalDependencies);
-
-    private void RetireCommandGoalResolution() => Array.Clear(commandGoalDependencies);
-
     private void ResetNativeHistoryRetirement()
     {
         nativeHistoryRetirementSerial = 0;
