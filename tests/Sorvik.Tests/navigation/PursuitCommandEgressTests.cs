@@ -193,6 +193,48 @@ public sealed class PursuitCommandEgressTests : IDisposable
     }
 
     [Fact]
+    public void AProposalCutShortByTheBudgetIsTriedAgainAndNotCounted()
+    {
+        scene.AcceptLanding = false;
+        scene.Capture(Below, melee: true);
+        scene.Tick();
+        // The first proposal's landing check passes but leaves nothing for its reference check.
+        scene.DuringLandingCheck = () =>
+        {
+            scene.DuringLandingCheck = null;
+            scene.AcceptLanding = true;
+            Assert.True(PursuitQueryBudget.SpendQueries(scene.Motor, PursuitQueryBudget.AvailableQueries(scene.Motor)));
+        };
+        int services = 0;
+        while (scene.Reasons.Count == 0 && services < 20)
+        {
+            scene.Tick();
+            scene.AcceptLanding = false;
+            services++;
+        }
+        Assert.Equal(["command-egress-finite-proposals-exhausted"], scene.Reasons);
+        Assert.Equal(12 + 1, services);
+        Assert.Equal(scene.Landings[0], scene.Landings[1]);
+    }
+
+    [Theory]
+    [InlineData(0.03125f, false, true)] // exactly the landing tolerance above its support: a plain drop
+    [InlineData(0.04f, false, false)] // farther above: no support within reach of a plain drop
+    [InlineData(1f, true, true)] // not a plain drop: resolved, down to the largest drop below
+    public void TheGoalLiesOnASupportBelowTheDestination(float aboveGround, bool resolving, bool accepted)
+    {
+        scene.AnyGoal = true;
+        scene.Capture(Below + new Vector3(0f, aboveGround, 0f));
+        scene.Tick(0.01f);
+        // Only a resolving episode marks its frame; the goal is proven in that same service.
+        Assert.Equal(resolving, scene.Motor.NativeCommandGoalResolutionServicedThisFrame);
+        Assert.False(scene.Motor.NativeCommandGoalResolutionPending);
+        Assert.Equal(accepted, scene.Motor.NativeCommandEgressActive);
+        Assert.Equal(accepted ? 1 : 0, scene.GoalChecks);
+        Assert.Equal(accepted ? [] : ["command-egress-current-goal-not-lower-support"], scene.Reasons);
+    }
+
+    [Fact]
     public void ATickFromInsideTheEgressReturnsAtOnceAndChangesNothing()
     {
         scene.Capture(Below);
@@ -306,6 +348,11 @@ public sealed class PursuitCommandEgressTests : IDisposable
         public int Relinquished { get; private set; }
 
         public Action? DuringGoalCheck { get; set; }
+
+        public Action? DuringLandingCheck { get; set; }
+
+        /// <summary>Goals anywhere are accepted; else only under the destination within the tolerance.</summary>
+        public bool AnyGoal { get; set; }
 
         /// <summary>The exhaustion reasons of the egress, in order.</summary>
         public List<string> Reasons { get; } = [];
@@ -428,13 +475,14 @@ public sealed class PursuitCommandEgressTests : IDisposable
         {
             GoalChecks++;
             DuringGoalCheck?.Invoke();
-            return Vector3.Distance(physicalSupport, command.Destination) <= tolerance;
+            return AnyGoal || Vector3.Distance(physicalSupport, command.Destination) <= tolerance;
         }
 
         public bool TryValidateCommandLanding(PursuitTraversalCommand command, Vector3 candidate, float tolerance)
         {
             LandingChecks++;
             Landings.Add(candidate);
+            DuringLandingCheck?.Invoke();
             return AcceptLanding;
         }
 
