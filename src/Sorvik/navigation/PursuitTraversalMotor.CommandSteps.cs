@@ -1,5 +1,4 @@
 using System.Numerics;
-using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Navigation;
