@@ -28,13 +28,6 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>Forgets which landing hints were attempted.</summary>
     internal void ClearAttemptedLandingHints() => Array.Clear(attemptedLandingHints);
 
-    // Least forms of the command egress: no native command is ever carried in this build.
-    private void ResetCommandEgress() => Array.Clear(commandGoalDependencies);
-
-    private void InvalidateCommandEgress() => Array.Clear(commandGoalDependencies);
-
-    private void RetireCommandGoalResolution() => Array.Clear(commandGoalDependencies);
-
     /// <summary>True when the recorded retreat still describes the unit's pose exactly.</summary>
     public bool RestoreRetreatPoseCurrent()
     {
