@@ -345,4 +345,50 @@ public sealed class PursuitCommandHostTests : IDisposable
         var command = Captured(unit);
         Assert.Equal(accepted, unit.TryValidateCommandGoal(command, target + new Vector3(0.05f, 0f, 0f), tolerance));
     }
+
+    // One floor, one region: a landing there is where the path already ends, which only a melee command may accept.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_landing_in_the_region_the_path_ends_in_is_refused_unless_the_command_is_melee(bool melee, bool accepted)
+    {
+        var target = new Vector3(3f, -0.5f, 5f);
+        AI unit;
+        if (melee)
+        {
+            unit = MeleeChaser(target);
+            unit.pursuitTraversalStalledSeconds = 2f;
+        }
+        else
+        {
+            unit = Unit();
+            StopShortOf(unit, Below);
+        }
+        var command = Captured(unit);
+        Assert.Equal(melee, command.MeleePursuit);
+        Assert.Equal(accepted, unit.TryValidateCommandLanding(command, new Vector3(3f, 0f, 5f), 0.05f));
+    }
+
+    // A ten-point descent is proven in groups of 4, 4 and 1 segments; only the plan's first segment may not deviate.
+    [Fact]
+    public void The_reference_groups_a_ten_point_descent_into_four_four_and_one_segments()
+    {
+        var points = new Vector3[10];
+        for (int i = 0; i < 10; i++)
+        {
+            points[i] = new Vector3(i, -0.1f * i, 0f);
+        }
+        var request = new PursuitTraversalGeometry.Request { Kind = PursuitTraversalGeometry.TraversalKind.Descent };
+        var plan = new PursuitTraversalGeometry.Plan(request, null!, null!, default, default, points, [], points[9], 0.2f, 0.4f, points[1], 0f);
+
+        var first = AI.NativeCommandGroupPath(plan, 0, 0.25f);
+        var second = AI.NativeCommandGroupPath(plan, 4, 0.25f);
+        var last = AI.NativeCommandGroupPath(plan, 8, 0.25f);
+
+        Assert.Equal((4, 4, 1), (first.SegmentCount, second.SegmentCount, last.SegmentCount));
+        Assert.Equal((points[0], points[4]), (first.Start, first.End3));
+        Assert.Equal((points[4], points[8]), (second.Start, second.End3));
+        Assert.Equal((points[8], points[9]), (last.Start, last.End0));
+        Assert.Equal((0f, 0.25f, 0.25f), (first.RootDeviation0, first.RootDeviation1, second.RootDeviation0));
+    }
 }
