@@ -238,6 +238,15 @@ public sealed class PursuitCommandHostTests : IDisposable
         unit.RelinquishNativeCommand(stranger);
         Assert.Equal(epoch, unit.pursuitTraversalEpoch);
         Assert.True(unit.PursuitTraversalOwnsMovement);
+
+        // The unit's own motor: the lifetime ends with navigation left captured for the recovery to restore.
+        unit.pursuitTraversalMotor = stranger;
+        unit.RelinquishNativeCommand(stranger);
+        Assert.NotEqual(epoch, unit.pursuitTraversalEpoch);
+        Assert.Null(unit.pursuitTraversalMotor);
+        Assert.True(unit.PursuitTraversalOwnsMovement);
+        Assert.True(unit.PursuitTraversalRecoveryPending);
+        Assert.False(unit.IsNativeCommandLifetimeCurrent(command));
     }
 
     [Fact]
