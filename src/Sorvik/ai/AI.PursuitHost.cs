@@ -135,7 +135,7 @@ public sealed partial class AI
         {
             CanUsePursuitTraversalAnimation();
         }
-        if (ServicePursuitNativeCommandEgress(out bool commandOwns))
+        if (ServiceNativeCommandEgress(out bool commandOwns))
         {
             return commandOwns;
         }
@@ -191,13 +191,6 @@ public sealed partial class AI
         PursuitCounts.Motors++;
         ObservePursuitTraversalGraphOwner();
         return motor;
-    }
-
-    // Native path commands are not carried yet: the egress never handles the frame.
-    private bool ServicePursuitNativeCommandEgress(out bool owns)
-    {
-        owns = pursuitTraversalNavigationCaptured;
-        return false;
     }
 
     // ---- Intent ----
@@ -386,7 +379,7 @@ public sealed partial class AI
     public void ResetPursuitTraversalLifetime(bool terminal)
     {
         ResetPursuitLocomotionAnimationState();
-        ResetPursuitNativeCommandObservation();
+        ResetNativeCommandObservation();
         pursuitTraversalEpoch = pursuitTraversalEpoch == uint.MaxValue ? 1u : pursuitTraversalEpoch + 1u;
         var motor = pursuitTraversalMotor;
         motor?.ResetLifetime(terminal);
@@ -417,22 +410,6 @@ public sealed partial class AI
         pursuitTraversalRecoveryAnimator = null;
         pursuitTraversalRecoveryAvatar = null;
         pursuitTraversalRecoveryNav = null;
-    }
-
-    // Forgets what the native command observation recorded of the agent's poses.
-    private void ResetPursuitNativeCommandObservation()
-    {
-        nativeCommandObservedRoot = null;
-        nativeCommandDwellRoot = null;
-        nativeCommandDwellGoal = System.Numerics.Vector3.Zero;
-        nativeCommandObservedEpoch = 0;
-        nativeCommandObservedSequence = 0;
-        nativeCommandTravelFrame = -1;
-        nativeCommandDwellFrame = -1;
-        nativeCommandTravel = 0f;
-        nativeCommandDwell = 0f;
-        nativeCommandGrounded = false;
-        nativeCommandGroundedSamples = 0;
     }
 
     // ---- Graph events ----

@@ -369,21 +369,9 @@ public sealed partial class AI : IPursuitTraversalHost, IPursuitTraversalSpacing
     /// <summary>Keeps the agent, root motion and local avoidance still while the motor owns movement.</summary>
     public void HoldMovement()
     {
-        var agent = pathAgent;
-        if (!PursuitTimeRuns || !pursuitTraversalNavigationCaptured || agent is null || !agent)
+        if (PursuitTimeRuns)
         {
-            return;
-        }
-        agent.canMove = false;
-        agent.enableRotation = false;
-        agent.autoRepath = RepathMode.Never;
-        if (anim is not null && anim)
-        {
-            anim.ApplyRootMotion = false;
-        }
-        if (avoidanceAgent is not null && avoidanceAgent)
-        {
-            avoidanceAgent.Enabled = false;
+            HoldPursuitTraversalMovement();
         }
     }
 

@@ -492,16 +492,6 @@ public sealed partial class AI
     public Sorvik.CrowdAnimation.Gameplay.StockRifleActorResetLease? stockRifleResetLease;
 
     // 15. Pursuit host state (written by pursuit traversal).
-    public Transform? nativeCommandObservedRoot, nativeCommandDwellRoot;
-    public Vector3 nativeCommandDwellGoal;
-    public int nativeCommandObserverVersion;
-    public uint nativeCommandObservedEpoch;
-    public ulong nativeCommandObservedSequence;
-    public int nativeCommandTravelFrame = -1, nativeCommandDwellFrame = -1;
-    public float nativeCommandTravel, nativeCommandDwell;
-    public bool nativeCommandGrounded;
-    public int nativeCommandGroundedSamples;
-    public bool nativeCommandHandbackPending;
     public bool pursuitTraversalSavedCanMove, pursuitTraversalSavedUpdatePosition, pursuitTraversalSavedUpdateRotation;
     public bool pursuitTraversalSavedEnableRotation, pursuitTraversalSavedAvoidance;
     public Sorvik.Engine.Pathfinding.RepathMode pursuitTraversalSavedRepath;

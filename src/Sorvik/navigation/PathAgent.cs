@@ -542,6 +542,18 @@ public sealed class PathRequester : Component
 {
     public PathAgent? agent { get; set; }
 
+    /// <summary>Bit g set: graph g may answer the requester's nearest-node searches.</summary>
+    public int graphMask { get; set; } = -1;
+
+    /// <summary>Bit t set: nodes tagged t may be walked.</summary>
+    public int traversableTags { get; set; } = -1;
+
+    /// <summary>Extra cost per tag, or none.</summary>
+    public int[]? tagPenalties { get; set; }
+
+    /// <summary>Which nodes the requester may walk beyond its tags, or none.</summary>
+    public Func<GraphNode, bool>? traversalProvider { get; set; }
+
     /// <summary>Sends the agent to <paramref name="destination"/> and searches at once.</summary>
     public void Request(Vector3 destination)
     {
