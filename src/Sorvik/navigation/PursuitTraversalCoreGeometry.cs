@@ -41,7 +41,7 @@ public sealed partial class PursuitTraversalCoreGeometry
 
     private readonly Collider[] overlaps = new Collider[MaxQueryResults];
     private Collider[]? committedOverlaps;
-    private Func<Collider?, bool>? ignoredCommittedActor;
+    private Func<Collider, bool>? ignoredCommittedActor;
 
     /// <summary>Overlap queries spent by the last proof.</summary>
     public int LastQueryCount { get; private set; }
@@ -73,7 +73,7 @@ public sealed partial class PursuitTraversalCoreGeometry
     /// Colliders <paramref name="ignoredActor"/> accepts do not block while this proof runs.
     /// </summary>
     public bool TryValidateCommitted(Transform? actorRoot, Shape[]? previous, Shape[]? proposed, in PursuitTraversalCorePath path,
-        in RootCapsule validatedRoot, Quaternion rootRotationBefore, Quaternion rootRotationAfter, Func<Collider?, bool>? ignoredActor)
+        in RootCapsule validatedRoot, Quaternion rootRotationBefore, Quaternion rootRotationAfter, Func<Collider, bool>? ignoredActor)
     {
         var former = ignoredCommittedActor;
         ignoredCommittedActor = ignoredActor;
