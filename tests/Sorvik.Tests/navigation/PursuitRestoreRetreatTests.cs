@@ -1,0 +1,309 @@
+using System.Numerics;
+using System.Reflection;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Navigation;
+
+namespace Sorvik.Tests.Navigation;
+
+// A climb that fails mid-air: the unit's restore is blocked by geometry until the unit is back low enough, so the
+// motor retreats along the failed ascent's own points in proven steps and restores there.
+public sealed class PursuitRestoreRetreatTests : IDisposable
+{
+    private readonly PursuitCourse course;
+    private readonly RetreatHost host;
+    private readonly PursuitTraversalMotor motor;
+    private int frame;
+
+    public PursuitRestoreRetreatTests()
+    {
+        EngineRuntime.Reset();
+        PursuitQueryBudget.ResetStaticState();
+        PursuitTraversalFigures.Reset();
+        Time.TimeScale = 1f;
+        course = PursuitCourse.Build();
+        host = new RetreatHost(course.UnitRoot.Transform);
+        motor = new PursuitTraversalMotor(course.UnitRoot.Transform, host, 1);
+        Assert.True(motor.ReadCapsule());
+    }
+
+    public void Dispose()
+    {
+        PursuitQueryBudget.ResetStaticState();
+        EngineRuntime.Reset();
+    }
+
+    /// <summary>A unit that poses and restores its climbing body; the restore is blocked above <see cref="BlockedAbove"/>.</summary>
+    private sealed class RetreatHost(Transform root) : IPursuitTraversalHost, IPursuitTraversalPoseHost, IPursuitTraversalCoreHost
+    {
+        public float BlockedAbove = float.PositiveInfinity;
+        public int Restores;
+        /// <summary>The paths proven before the restore succeeded.</summary>
+        public readonly List<PursuitTraversalCorePath> Paths = [];
+
+        public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
+        {
+            capsule = new PursuitTraversalCapsule { Radius = PursuitCourse.UnitRadius, Height = PursuitCourse.UnitHeight };
+            return true;
+        }
+
+        public bool IsActorCollider(Collider? collider) => collider is null || PursuitCourse.IsUnitCollider(collider);
+
+        public bool TryGetSupportedLocomotion(out float speed, out float stopDistance)
+        {
+            speed = 0f;
+            stopDistance = 0f;
+            return false;
+        }
+
+        public bool TryAcquireMovement() => true;
+
+        public void HoldMovement()
+        {
+        }
+
+        public void WritePose(Vector3 position, Quaternion rotation)
+        {
+            root.SetPositionAndRotation(position, rotation);
+            Physics.SyncTransforms();
+        }
+
+        public bool TryReturnToNavigation(Vector3 supportedRoot, float tolerance) => false;
+
+        public bool TryBeginTraversalAnimation(bool ascent) => true;
+
+        public void UpdateTraversalAnimation(float progress, Vector3 velocity)
+        {
+        }
+
+        public void EndTraversalAnimation(bool terminal)
+        {
+        }
+
+        public bool TryBeginContactAnimation(PursuitTraversalGeometry.Plan candidate, PursuitTraversalPoseStep initialStep, ref int queryCount) => false;
+
+        public bool TryPrepareTraversalPose(PursuitTraversalPoseStep step, ref int queryCount) => false;
+
+        public void CommitPreparedTraversalPose()
+        {
+        }
+
+        public void DiscardPreparedTraversalPose()
+        {
+        }
+
+        public bool TryValidateCurrentCorePath(PursuitTraversalCorePath path, Quaternion proposedRootRotation,
+            in PursuitTraversalCoreGeometry.RootCapsule validatedFinalRoot, ref int queryCount)
+        {
+            queryCount = 0;
+            if (path.Start != root.Position)
+            {
+                return false;
+            }
+            if (Restores == 0)
+            {
+                Paths.Add(path);
+            }
+            return true;
+        }
+
+        public bool TryPrepareTraversalRestore(in PursuitTraversalCoreGeometry.RootCapsule validatedCurrentRoot, ref int queryCount, out bool geometryBlocked)
+        {
+            queryCount = 1;
+            geometryBlocked = root.Position.Y > BlockedAbove;
+            return !geometryBlocked;
+        }
+
+        public bool CommitPreparedTraversalRestore()
+        {
+            Restores++;
+            return true;
+        }
+
+        public void DiscardPreparedTraversalRestore()
+        {
+        }
+    }
+
+    private T Field<T>(string name) => (T)typeof(PursuitTraversalMotor).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(motor)!;
+
+    private void SetField<T>(string name, T value) => typeof(PursuitTraversalMotor).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(motor, value);
+
+    private object? Call(string name, params object?[] args)
+        => typeof(PursuitTraversalMotor).GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(motor, args);
+
+    private void NextFrame()
+    {
+        frame++;
+        PursuitQueryBudget.TakeQueryTurn(motor, frame, frame * 0.01f);
+    }
+
+    private static float LengthTo(PursuitTraversalGeometry.Plan plan, int point)
+    {
+        float sum = 0f;
+        for (int i = 1; i <= point; i++)
+        {
+            sum += Vector3.Distance(plan.GetPoint(i - 1), plan.GetPoint(i));
+        }
+        return sum;
+    }
+
+    /// <summary>An animated ascent of the crate, carried by the motor up to plan point <paramref name="reached"/>.</summary>
+    private PursuitTraversalGeometry.Plan ClimbTo(int reached, bool animated = true)
+    {
+        var start = course.UnitRoot.Transform.Position;
+        Assert.True(new PursuitTraversalGeometry().TryPlan(course.CrateAscent(start) with { AnimatedAscent = animated }, out var planned));
+        var plan = planned!;
+        Assert.InRange(reached, 1, plan.PointCount - 1);
+        motor.SetMovementOwnership(true);
+        NextFrame();
+        host.WritePose(plan.GetPoint(reached), Quaternion.Identity);
+        SetField("lastProjectedRoot", plan.GetPoint(reached));
+        SetField("plan", plan);
+        SetField("animationOwned", true);
+        SetField("animatedAscentRecovery", animated);
+        SetField("planDistance", LengthTo(plan, plan.PointCount - 1));
+        SetField("travelledDistance", LengthTo(plan, reached));
+        SetField("nextPoint", reached + 1);
+        SetField("motionTime", 0.4f);
+        motor.Phase = PursuitTraversalMotorPhase.Traversing;
+        return plan;
+    }
+
+    private void RejectAndFall()
+    {
+        Call("RejectComposedPlan", [null]);
+        motor.BeginFall();
+    }
+
+    [Fact]
+    public void ARejectedAnimatedAscentStepsBackAlongItsPointsUntilTheRestoreSucceeds()
+    {
+        var plan = ClimbTo(3);
+        Assert.True(plan.PointCount >= 4, $"the animated plan has {plan.PointCount} points");
+        float travelled = LengthTo(plan, 3);
+        host.BlockedAbove = plan.GetPoint(1).Y + 0.01f;
+        RejectAndFall();
+
+        Assert.Same(plan, Field<PursuitTraversalGeometry.Plan?>("raisedRetreatPlan"));
+        Assert.True(Field<bool>("animatedAscentReverse"));
+        Assert.Equal(3, Field<int>("restoreRetreatPointIndex"));
+        Assert.Equal(MathF.Max(motor.SupportRadius, travelled), Field<float>("restoreRetreatLimit"));
+        Assert.True(motor.HasServiceableRestoreRetreat());
+
+        var previous = course.UnitRoot.Transform.Position;
+        for (int i = 0; i < 60 && host.Restores == 0; i++)
+        {
+            NextFrame();
+            motor.TickPendingTraversalRestoreRecovery(0.05f);
+            var now = course.UnitRoot.Transform.Position;
+            Assert.True(now.Y <= previous.Y, $"the retreat rose from {previous} to {now}");
+            previous = now;
+        }
+
+        Assert.Equal(1, host.Restores);
+        Assert.Null(Field<PursuitTraversalGeometry.SupportSnapshot?>("restoreRetreatSupport"));
+        Assert.Equal(1, PursuitTraversalFigures.Retreats);
+        var at = course.UnitRoot.Transform.Position;
+        Assert.True(at.Y <= host.BlockedAbove, $"restored at {at}");
+        // Every step was proven along the plan's own points, from the root where the unit stood.
+        Assert.NotEmpty(host.Paths);
+        foreach (var path in host.Paths)
+        {
+            for (int s = 0; s < path.SegmentCount; s++)
+            {
+                Assert.True(OnPlanPolyline(plan, path.GetEnd(s)), $"segment end {path.GetEnd(s)} is off the plan's points");
+            }
+        }
+    }
+
+    private static bool OnPlanPolyline(PursuitTraversalGeometry.Plan plan, Vector3 p)
+    {
+        for (int i = 1; i < plan.PointCount; i++)
+        {
+            if (PursuitTraversalCoreGeometry.PointSegmentSquared(p, plan.GetPoint(i - 1), plan.GetPoint(i)) < 1e-8)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    [Fact]
+    public void AnAscentThatHadNotMovedRecordsAGroundedRetreatOnly()
+    {
+        ClimbTo(1);
+        SetField("travelledDistance", 0f);
+        RejectAndFall();
+
+        Assert.NotNull(Field<PursuitTraversalGeometry.SupportSnapshot?>("restoreRetreatSupport"));
+        Assert.Null(Field<PursuitTraversalGeometry.Plan?>("raisedRetreatPlan"));
+        Assert.False(Field<bool>("animatedAscentReverse"));
+        Assert.Equal(motor.SupportRadius, Field<float>("restoreRetreatLimit"));
+        var away = Field<Vector3>("restoreRetreatAway");
+        Assert.Equal(0f, away.Y);
+        Assert.True(away.Z < -0.99f, $"away from the crate is -z, got {away}");
+    }
+
+    // Walking the points backwards: a step shorter than the next point stops short of it and heads there next; a
+    // long one passes points and ends after four segments at most.
+    [Fact]
+    public void TheReversePathWalksThePointsBackwardsWithinTheAllowedDistance()
+    {
+        var plan = ClimbTo(3);
+        var root = plan.GetPoint(3);
+        var reverse = typeof(PursuitTraversalMotor).GetMethod("TryReverseAscentPath", BindingFlags.NonPublic | BindingFlags.Static)!;
+        bool Reverse(Vector3 from, int index, float allowed, out PursuitTraversalCorePath path, out int next, out float moved)
+        {
+            object?[] args = [plan, from, index, allowed, null, 0, 0f];
+            bool ok = (bool)reverse.Invoke(null, args)!;
+            path = (PursuitTraversalCorePath)args[4]!;
+            next = (int)args[5]!;
+            moved = (float)args[6]!;
+            return ok;
+        }
+
+        float leg = Vector3.Distance(plan.GetPoint(3), plan.GetPoint(2));
+        Assert.True(Reverse(root, 2, leg * 0.5f, out var shortPath, out int nextShort, out float movedShort));
+        Assert.Equal(1, shortPath.SegmentCount);
+        Assert.Equal(2, nextShort);
+        Assert.True(movedShort <= leg * 0.5f && movedShort > leg * 0.49f);
+
+        Assert.True(Reverse(root, 2, 100f, out var longPath, out int nextLong, out float movedLong));
+        int first = plan.Input.HasApproach ? 1 : 0;
+        Assert.InRange(longPath.SegmentCount, 1, 4);
+        Assert.Equal(plan.GetPoint(Math.Max(first, 3 - longPath.SegmentCount)), longPath.GetEnd(longPath.SegmentCount - 1));
+        Assert.True(movedLong <= 100f);
+        Assert.True(nextLong < 2);
+
+        Assert.False(Reverse(root, first - 1, 1f, out _, out _, out _));
+        Assert.False(Reverse(root, 2, 0f, out _, out _, out _));
+        Assert.False(Reverse(root, plan.PointCount, 1f, out _, out _, out _));
+    }
+
+    // A fall step that moves the unit up, or that was not taken from the recorded root, clears the raised record.
+    [Theory]
+    [InlineData(-0.05f, true)]
+    [InlineData(0.05f, false)]
+    public void ARaisedRecordFollowsOnlyADownwardFallStep(float dy, bool kept)
+    {
+        ClimbTo(2, false);
+        RejectAndFall();
+        Assert.NotNull(Field<PursuitTraversalGeometry.Plan?>("raisedRetreatPlan"));
+        var before = course.UnitRoot.Transform.Position;
+        float clock = Field<float>("motionTime");
+        uint version = Field<uint>("restoreRetreatVersion");
+        var after = before + new Vector3(0f, dy, 0f);
+        motor.WritePose(after, Quaternion.Identity);
+        SetField("motionTime", clock + 0.025f);
+
+        Call("RefreshRaisedRetreatAfterFall", version, before, after, clock, 0.025f);
+
+        Assert.Equal(kept, Field<PursuitTraversalGeometry.Plan?>("raisedRetreatPlan") is not null);
+        if (kept)
+        {
+            Assert.Equal(after, Field<Vector3>("restoreRetreatRoot"));
+            Assert.True(motor.RestoreRetreatPoseCurrent());
+        }
+    }
+}
