@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Navigation;
@@ -34,7 +35,7 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
     }
 
     /// <summary>A unit that poses and restores its climbing body; the restore is blocked above <see cref="BlockedAbove"/>.</summary>
-    private sealed class RetreatHost(Transform root) : IPursuitTraversalHost, IPursuitTraversalPoseHost, IPursuitTraversalCoreHost
+    internal sealed class RetreatHost(Transform root) : IPursuitTraversalHost, IPursuitTraversalPoseHost, IPursuitTraversalCoreHost
     {
         public float BlockedAbove = float.PositiveInfinity;
         public int Restores;
@@ -305,5 +306,91 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
             Assert.Equal(after, Field<Vector3>("restoreRetreatRoot"));
             Assert.True(motor.RestoreRetreatPoseCurrent());
         }
+    }
+}
+
+// The contact patch of a surface: further supports a landing relied on are attached, at most sixteen in all.
+public sealed class PursuitPatchDependencyTests : IDisposable
+{
+    public PursuitPatchDependencyTests()
+    {
+        EngineRuntime.Reset();
+        PursuitQueryBudget.ResetStaticState();
+        Time.TimeScale = 1f;
+    }
+
+    public void Dispose()
+    {
+        PursuitQueryBudget.ResetStaticState();
+        EngineRuntime.Reset();
+    }
+
+    private static PursuitTraversalGeometry.SupportSnapshot Snapshot(Collider collider)
+        => PursuitTraversalGeometry.SupportSnapshot.Capture(collider, PursuitTraversalSupportEpoch.ReadRevision);
+
+    private static bool Retain(PursuitTraversalMotor motor, PursuitTraversalMotor.Surface surface, PursuitTraversalGeometry.SupportSnapshot centre,
+        PursuitTraversalGeometry.SupportSnapshot?[] dependencies, int count)
+        => (bool)typeof(PursuitTraversalMotor).GetMethod("RetainPatchDependencies", BindingFlags.Instance | BindingFlags.NonPublic)!
+            .Invoke(motor, [surface, centre, dependencies, count])!;
+
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void ASurfaceWithFourteenContactsAcceptsTwoMoreAndRefusesThree(int extra, bool accepted)
+    {
+        var course = PursuitCourse.Build();
+        var motor = new PursuitTraversalMotor(course.UnitRoot.Transform, new PursuitRestoreRetreatTests.RetreatHost(course.UnitRoot.Transform), 1);
+        var surface = new PursuitTraversalMotor.Surface
+        {
+            Snapshot = Snapshot(course.Crate),
+            ContactSupports = new PursuitTraversalGeometry.SupportSnapshot?[16],
+            ContactPublishers = new PursuitTraversalSupportEpoch?[16],
+        };
+        var held = new BoxCollider[14];
+        var fresh = new BoxCollider[extra];
+        for (int i = 0; i < held.Length; i++)
+        {
+            held[i] = PursuitMotorTestScene.Box(new Vector3(5f + i, 0.5f, 5f), Vector3.One, "held " + i);
+        }
+        for (int i = 0; i < extra; i++)
+        {
+            fresh[i] = PursuitMotorTestScene.Box(new Vector3(-5f - i, 0.5f, 5f), Vector3.One, "new " + i);
+        }
+        Physics.SyncTransforms();
+        for (int i = 0; i < held.Length; i++)
+        {
+            Assert.True(PursuitTraversalSupportEpoch.TryAdmit(held[i], out _));
+            surface.ContactSupports[i] = Snapshot(held[i]);
+            surface.ContactCount++;
+        }
+        var dependencies = new PursuitTraversalGeometry.SupportSnapshot?[extra + 1];
+        dependencies[0] = surface.ContactSupports[3];
+        for (int i = 0; i < extra; i++)
+        {
+            // Contact snapshots are taken of admitted supports.
+            Assert.True(PursuitTraversalSupportEpoch.TryAdmit(fresh[i], out _));
+            dependencies[i + 1] = Snapshot(fresh[i]);
+        }
+        surface.Snapshot = Snapshot(course.Crate);
+
+        Assert.Equal(accepted, Retain(motor, surface, Snapshot(course.Crate), dependencies, dependencies.Length));
+        Assert.Equal(accepted ? 16 : 14, surface.ContactCount);
+    }
+
+    [Fact]
+    public void AForeignSupportWithARigidBodyIsRefused()
+    {
+        var course = PursuitCourse.Build();
+        var motor = new PursuitTraversalMotor(course.UnitRoot.Transform, new PursuitRestoreRetreatTests.RetreatHost(course.UnitRoot.Transform), 1);
+        var surface = new PursuitTraversalMotor.Surface { Snapshot = Snapshot(course.Crate) };
+        var cart = PursuitMotorTestScene.Box(new Vector3(3f, 0.5f, 3f), Vector3.One, "cart");
+        cart.SceneObject.AddComponent<Rigidbody>().IsKinematic = true;
+        Physics.SyncTransforms();
+        PursuitTraversalSupportEpoch.TryAdmit(cart, out _);
+        surface.Snapshot = Snapshot(course.Crate);
+
+        Assert.False(Retain(motor, surface, Snapshot(course.Crate), [Snapshot(cart)], 1));
+        Assert.Equal(0, surface.ContactCount);
+        Assert.True(Retain(motor, surface, Snapshot(course.Crate), [], 0));
     }
 }
