@@ -155,7 +155,7 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
         var start = course.UnitRoot.Transform.Position;
         Assert.True(new PursuitTraversalGeometry().TryPlan(course.CrateAscent(start) with { AnimatedAscent = animated }, out var planned));
         var plan = planned!;
-        Assert.InRange(reached, 1, plan.PointCount - 1);
+        Assert.InRange(reached, 0, plan.PointCount - 1);
         motor.SetMovementOwnership(true);
         NextFrame();
         host.WritePose(plan.GetPoint(reached), Quaternion.Identity);
@@ -244,6 +244,35 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
         var away = Field<Vector3>("restoreRetreatAway");
         Assert.Equal(0f, away.Y);
         Assert.True(away.Z < -0.99f, $"away from the crate is -z, got {away}");
+    }
+
+    // Back on the departure plane, each grounded step walks away from the landing by at most min(dt, 0.1) of the
+    // limit, and the steps stop at the limit.
+    [Fact]
+    public void AGroundedRetreatWalksAwayInBoundedStepsUpToTheLimit()
+    {
+        ClimbTo(0, false);
+        SetField("travelledDistance", 0f);
+        RejectAndFall();
+        float limit = Field<float>("restoreRetreatLimit");
+        var start = course.UnitRoot.Transform.Position;
+        var method = typeof(PursuitTraversalMotor).GetMethod("TryGroundedRestoreRetreat", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        for (int i = 0; i < 40; i++)
+        {
+            NextFrame();
+            var before = course.UnitRoot.Transform.Position;
+            Assert.True(Physics.Raycast(before + Vector3.UnitY * 0.5f, -Vector3.UnitY, out RaycastHit ground, 1f, ~(1 << PursuitCourse.UnitLayer)));
+            method.Invoke(motor, [0.5f, ground, Field<uint>("restoreRetreatVersion"), motor.HistoryRevision]);
+            var after = course.UnitRoot.Transform.Position;
+            Assert.True(Vector3.Distance(before, after) <= 0.1f * limit + 1e-5f, $"a step of {Vector3.Distance(before, after)}");
+            Assert.True(after.Z <= before.Z);
+            Assert.True(Field<float>("restoreRetreatDistance") <= limit);
+        }
+
+        Assert.InRange(Vector3.Distance(start, course.UnitRoot.Transform.Position), limit - 1e-4f, limit + 1e-4f);
+        Assert.Equal(start.X, course.UnitRoot.Transform.Position.X);
+        Assert.Equal(1, PursuitTraversalFigures.Retreats);
     }
 
     // Walking the points backwards: a step shorter than the next point stops short of it and heads there next; a
