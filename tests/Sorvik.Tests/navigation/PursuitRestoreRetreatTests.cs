@@ -275,6 +275,29 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
         Assert.Equal(1, PursuitTraversalFigures.Retreats);
     }
 
+    // The motor pays twenty queries for a core path and gets back what the proof did not use; a path of no or too
+    // many segments is never accounted as valid.
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    [InlineData(4, true)]
+    [InlineData(5, false)]
+    public void ACorePathIsPaidUpFrontAndAccountedOnlyForOneToFourSegments(int segments, bool accounted)
+    {
+        NextFrame();
+        var root = course.UnitRoot.Transform.Position;
+        var path = new PursuitTraversalCorePath { Start = root, End0 = root, End1 = root, End2 = root, End3 = root, SegmentCount = segments };
+        int before = PursuitQueryBudget.AvailableQueries(motor);
+        var validate = typeof(PursuitTraversalMotor).GetMethod("ValidateCurrentCorePath", BindingFlags.Instance | BindingFlags.NonPublic,
+            [typeof(PursuitTraversalCorePath), typeof(Quaternion), typeof(bool).MakeByRefType(), typeof(bool)])!;
+        object[] args = [path, Quaternion.Identity, false, true];
+
+        Assert.True((bool)validate.Invoke(motor, args)!);
+
+        Assert.Equal(accounted, (bool)args[2]);
+        Assert.Equal(before, PursuitQueryBudget.AvailableQueries(motor));
+    }
+
     // Walking the points backwards: a step shorter than the next point stops short of it and heads there next; a
     // long one passes points and ends after four segments at most.
     [Fact]
