@@ -38,6 +38,7 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
     internal sealed class RetreatHost(Transform root) : IPursuitTraversalHost, IPursuitTraversalPoseHost, IPursuitTraversalCoreHost
     {
         public float BlockedAbove = float.PositiveInfinity;
+        public float BlockedBeyondZ = float.PositiveInfinity;
         public int Restores;
         /// <summary>The paths proven before the restore succeeded.</summary>
         public readonly List<PursuitTraversalCorePath> Paths = [];
@@ -111,7 +112,7 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
         public bool TryPrepareTraversalRestore(in PursuitTraversalCoreGeometry.RootCapsule validatedCurrentRoot, ref int queryCount, out bool geometryBlocked)
         {
             queryCount = 1;
-            geometryBlocked = root.Position.Y > BlockedAbove;
+            geometryBlocked = root.Position.Y > BlockedAbove || root.Position.Z > BlockedBeyondZ;
             return !geometryBlocked;
         }
 
@@ -296,6 +297,39 @@ public sealed class PursuitRestoreRetreatTests : IDisposable
 
         Assert.Equal(accounted, (bool)args[2]);
         Assert.Equal(before, PursuitQueryBudget.AvailableQueries(motor));
+    }
+
+    // A unit still a little above the departure plane slides away from the landing at its height, one bounded
+    // proven step a frame, until the restore succeeds.
+    [Fact]
+    public void ARaisedRetreatSlidesAwayAtItsHeightUntilTheRestoreSucceeds()
+    {
+        ClimbTo(0, false);
+        var start = course.UnitRoot.Transform.Position;
+        var raised = start + new Vector3(0f, 0.1f, 0.1f);
+        host.WritePose(raised, Quaternion.Identity);
+        SetField("lastProjectedRoot", raised);
+        SetField("travelledDistance", 0.2f);
+        host.BlockedBeyondZ = raised.Z - 0.05f;
+        RejectAndFall();
+        Assert.NotNull(Field<PursuitTraversalGeometry.Plan?>("raisedRetreatPlan"));
+        float limit = Field<float>("restoreRetreatLimit");
+        var raisedRetreat = typeof(PursuitTraversalMotor).GetMethod("TryRaisedRestoreRetreat", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+        for (int i = 0; i < 20 && host.Restores == 0; i++)
+        {
+            NextFrame();
+            var before = course.UnitRoot.Transform.Position;
+            Assert.True((bool)raisedRetreat.Invoke(motor, [0.5f])!);
+            var after = course.UnitRoot.Transform.Position;
+            Assert.Equal(before.Y, after.Y);
+            Assert.True(before.Z - after.Z <= 0.1f * limit + 1e-5f && after.Z <= before.Z);
+        }
+
+        Assert.Equal(1, host.Restores);
+        Assert.True(course.UnitRoot.Transform.Position.Z <= host.BlockedBeyondZ);
+        Assert.Null(Field<PursuitTraversalGeometry.SupportSnapshot?>("restoreRetreatSupport"));
+        Assert.Equal(1, PursuitTraversalFigures.Retreats);
     }
 
     // Walking the points backwards: a step shorter than the next point stops short of it and heads there next; a
