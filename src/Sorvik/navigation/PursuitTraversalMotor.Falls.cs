@@ -124,6 +124,8 @@ public sealed partial class PursuitTraversalMotor
         {
             ClearRestoreRetreat();
         }
+        uint retreatVersion = restoreRetreatVersion;
+        float clock = motionTime;
         var v = new Vector3(velocity.X, MathF.Max(velocity.Y - g, -TerminalSpeedPerHeight * capsule.Height), velocity.Z);
         var motion = v * h;
         if (!Sweep(from, motion, out var hit, out bool blocked, false))
@@ -163,7 +165,7 @@ public sealed partial class PursuitTraversalMotor
                 WritePose(contact, rotation);
                 velocity = v;
                 motionTime += h;
-                RefreshRaisedRetreatAfterFall();
+                RefreshRaisedRetreatAfterFall(retreatVersion, from, contact, clock, h);
                 LandAfterFall(landing, true, 0f);
                 return false;
             }
@@ -208,7 +210,7 @@ public sealed partial class PursuitTraversalMotor
             WritePose(target, rotation);
             velocity = v;
             motionTime += h;
-            RefreshRaisedRetreatAfterFall();
+            RefreshRaisedRetreatAfterFall(retreatVersion, from, target, clock, h);
             return true;
         }
         if (!blocked && accountingValid)
@@ -254,7 +256,7 @@ public sealed partial class PursuitTraversalMotor
                 if (geometryBlocked && retreatDeltaTime > 0f && !budgetDenied && version == restoreRetreatVersion
                     && intent == history.IntentGeneration && root.Position == position && root.Rotation == rotation && time == motionTime)
                 {
-                    TryGroundedRestoreRetreat(retreatDeltaTime);
+                    TryGroundedRestoreRetreat(retreatDeltaTime, hit, version, intent);
                 }
                 return;
             }
@@ -504,7 +506,7 @@ public sealed partial class PursuitTraversalMotor
         WritePose(stepPoint, rotation);
         velocity = new Vector3(v.X, 0f, v.Z);
         motionTime += step;
-        RefreshRaisedRetreatAfterFall();
+        RefreshRaisedRetreatAfterFall(version, from, stepPoint, time, step);
         return true;
     }
 
