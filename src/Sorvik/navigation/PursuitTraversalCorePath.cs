@@ -50,7 +50,7 @@ public struct PursuitTraversalCorePath
 }
 
 /// <summary>The clearance proof of a unit's core body along a root path. Only its root capsule and the path rules are used so far.</summary>
-public sealed class PursuitTraversalCoreGeometry
+public sealed partial class PursuitTraversalCoreGeometry
 {
     /// <summary>Queries one proof may spend, and what the motor pays for one path validation.</summary>
     public const int MaxValidationQueries = 20;
