@@ -252,7 +252,7 @@ public sealed partial class AI
         {
             return false;
         }
-        double tolerance = (double)scale * 1e-5;
+        double tolerance = (double)scale * CoreBasisRelativeAllowance;
         tolerance *= tolerance;
         return AxisWithin(x, Vector3.Transform(Vector3.UnitX, rotation) * scale, tolerance)
             && AxisWithin(y, Vector3.Transform(Vector3.UnitY, rotation) * scale, tolerance)
