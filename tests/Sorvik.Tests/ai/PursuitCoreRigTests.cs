@@ -96,7 +96,7 @@ public sealed class PursuitCoreRigTests : IDisposable
         return proof ? root : root.WithoutClearanceProof();
     }
 
-    private static PursuitTraversalGeometry.Plan AscentPlan(AI ai)
+    private static PursuitTraversalGeometry.Plan AscentPlan(AI ai, Collider? support = null)
     {
         var input = new PursuitTraversalGeometry.Request
         {
@@ -107,10 +107,19 @@ public sealed class PursuitCoreRigTests : IDisposable
             Padding = 0.0078125f,
             AnimatedAscent = true,
             Kind = PursuitTraversalGeometry.TraversalKind.Ascent,
+            DepartureSupport = support,
+            LandingSupport = support,
+            LandingSurfacePoint = ai.Transform.Position,
+            IsActorSupport = ai.IsActorCollider,
+            MaxRise = 1.7f,
+            MaxDrop = 2f,
+            MaxHorizontalDistance = 2.9f,
+            MaxSlopeDegrees = 42f,
+            SupportMask = ~0,
         };
-        var none = PursuitTraversalGeometry.SupportSnapshot.Capture(null, null);
-        return new PursuitTraversalGeometry.Plan(input, none, none, default, default, [ai.Transform.Position], [], ai.Transform.Position, 0f, 0f,
-            Vector3.Zero, 0f);
+        var snapshot = PursuitTraversalGeometry.SupportSnapshot.Capture(support, null);
+        return new PursuitTraversalGeometry.Plan(input, snapshot, snapshot, default, default, [ai.Transform.Position], [], ai.Transform.Position,
+            0f, 0f, Vector3.Zero, 0f);
     }
 
     private static PursuitTraversalPoseStep Step(AI ai, PursuitTraversalGeometry.Plan plan, float progress) => new()
@@ -328,6 +337,8 @@ public sealed class PursuitCoreRigTests : IDisposable
     {
         var ai = Place();
         CommittedClimb(ai, AscentPlan(ai));
+        var hips = ai.anim!.GetBoneTransform(HumanBodyBones.Hips)!;
+        hips.LocalPosition += new Vector3(0f, 0f, 0.003f);
         var climbPose = Pose(ai);
         var lease = ai.pursuitAnimationLease!;
         int count = 12;
@@ -394,6 +405,9 @@ public sealed class PursuitCoreRigTests : IDisposable
             Core = ai.CapturePursuitCoreRig(),
         };
         ai.pursuitContactTransaction = transaction;
+        // A pose no replay of the climb gives: only the snapshot can bring it back.
+        var chest = ai.anim!.GetBoneTransform(HumanBodyBones.Chest)!;
+        chest.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.01f);
         var before = Pose(ai);
 
         int count = 20;
@@ -421,6 +435,37 @@ public sealed class PursuitCoreRigTests : IDisposable
         Assert.Equal(0, count);
         Assert.Same(transaction, ai.pursuitContactTransaction);
         Assert.Same(lease, ai.pursuitAnimationLease);
+        Assert.Empty(problems);
+    }
+
+    [Fact]
+    public void TheAdmissionTakesTheClimbAtTheExactRootOnly()
+    {
+        var ai = Place();
+        var ground = new SceneObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(8f, 1f, 8f);
+        var plan = AscentPlan(ai, ground.GetComponent<BoxCollider>());
+        Assert.True(plan.SupportsCurrent);
+
+        // A step planned one float step away from where the unit stands is refused before anything is taken.
+        var moved = Step(ai, plan, 0f);
+        moved.RootPosition = moved.RootPosition with { Z = MathF.BitIncrement(moved.RootPosition.Z) };
+        moved.CorePath = PursuitTraversalCorePath.Stationary(moved.RootPosition);
+        int count = 8;
+        Assert.False(ai.TryBeginContactAnimation(plan, moved, ref count));
+        Assert.Null(ai.pursuitAnimationLease);
+        Assert.Null(ai.pursuitContactTransaction);
+
+        count = 8;
+        Assert.True(ai.TryBeginContactAnimation(plan, Step(ai, plan, 0f), ref count));
+        Assert.InRange(count, 0, 8);
+        var transaction = ai.pursuitContactTransaction!;
+        Assert.True(transaction.Prepared);
+        Assert.Same(ai.pursuitTraversalClimbController, ai.anim!.Controller);
+        ai.CommitPreparedTraversalPose();
+        Assert.True(transaction.HasCommitted);
+        Assert.Null(ai.PursuitTraversalContactFailure);
         Assert.Empty(problems);
     }
 
