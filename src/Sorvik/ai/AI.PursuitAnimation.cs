@@ -154,8 +154,8 @@ public sealed partial class AI
     public void UpdateTraversalAnimation(float progress, Vector3 velocity)
     {
         var lease = pursuitAnimationLease;
-        if (PursuitPaused || !AiSettings.AiEnabled || GameState.isEditing || lease is null || lease.RestorePending || IsDeadOrDied()
-            || !PursuitAnimationIdentityCurrent(lease))
+        if (pursuitContactTransaction is not null || PursuitPaused || !AiSettings.AiEnabled || GameState.isEditing || lease is null
+            || lease.RestorePending || IsDeadOrDied() || !PursuitAnimationIdentityCurrent(lease))
         {
             return;
         }
@@ -523,6 +523,7 @@ public sealed partial class AI
     // Forgets the lease without putting anything back; the aim takes its wrappers back as they are.
     private void DropPursuitAnimationLease()
     {
+        pursuitCoreRestore = null;
         pursuitCoreRestoreCommitting = false;
         ClearPursuitTraversalContact(false);
         pursuitAnimationLease = null;
@@ -557,6 +558,12 @@ public sealed partial class AI
                 return;
             }
             bool committing = pursuitCoreRestoreCommitting;
+            var transaction = pursuitContactTransaction;
+            if (transaction is { HasCommitted: true } && !committing)
+            {
+                // A committed contact pose is given back only through the core-rig restore.
+                return;
+            }
             pursuitTraversalAnimationControllerMutation = true;
             if (!committing && lease.Controller is not null)
             {
@@ -585,6 +592,7 @@ public sealed partial class AI
             ClearPursuitManualAnimationTime();
             animatorPoseHasBeenEvaluated = true;
             pursuitCoreRestoreCommitting = false;
+            pursuitCoreRestore = null;
             ClearPursuitTraversalContact(false);
             pursuitAnimationLease = null;
             pursuitAnimationRestoreCount++;
@@ -615,7 +623,7 @@ public sealed partial class AI
             {
                 CrowdRifleGameplayBridge.AfterPendingControllerReset(wc);
             }
-            RestoreRejectedPursuitContactAdmission(lease);
+            RestoreRejectedPursuitContactAdmission(transaction, lease);
             TimeSettings.RegisterGameplayAnimator(animator);
         }
         finally
@@ -659,16 +667,6 @@ public sealed partial class AI
         ForgetSuspendedAnimatorSnapshot();
     }
 
-    /// <summary>Drops the climb's contact pose transaction; the unit keeps none in this build.</summary>
-    public void ClearPursuitTraversalContact(bool restorePrepared)
-    {
-    }
-
-    // A contact pose that never committed is put back after the restore; the unit keeps none in this build.
-    private static void RestoreRejectedPursuitContactAdmission(PursuitAnimationLease lease)
-    {
-    }
-
     // ----- crowd hand-back -----
 
     /// <summary>Arms the crowd's hand-back after a climb whenever the unit holds no climb lease.</summary>
@@ -701,7 +699,8 @@ public sealed partial class AI
         {
             return false;
         }
-        if (pursuitAnimationLease is not null || pursuitCoreRestoreCommitting || pursuitTraversalRestoreNavigationPending)
+        if (pursuitAnimationLease is not null || pursuitCoreRestore is not null || pursuitCoreRestoreCommitting || pursuitContactTransaction is not null
+            || pursuitTraversalRestoreNavigationPending)
         {
             return false;
         }

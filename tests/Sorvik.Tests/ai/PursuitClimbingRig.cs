@@ -1,12 +1,15 @@
+using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Content;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Tests.Ai;
 
 // Gives a test unit what a climb needs of its body: an animator with the game's humanoid rig, the rig's whole
-// skeleton under it (so every bone the climb samples exists), a controller and its own climb controller.
+// skeleton under it (so every bone the climb samples exists), a controller, its own climb controller and the
+// core body the clearance proofs read: boxes on the hips, spine and chest, a capsule on the head.
 internal static class PursuitClimbingRig
 {
     public static Animator Add(AI unit)
@@ -43,10 +46,31 @@ internal static class PursuitClimbingRig
         }
         var animator = body.AddComponent<Animator>();
         animator.Avatar = avatar;
+        AddCoreBody(animator);
         animator.Controller = AnimationLibrary.Instantiate("Katana");
         unit.anim = animator;
         // A unit given its animator after it woke up makes its climb controller here.
         unit.pursuitTraversalClimbController ??= AnimationLibrary.Instantiate(PursuitClimbAnimation.ControllerName);
         return animator;
+    }
+
+    /// <summary>The core body's colliders on the animator's hips, spine, chest and head bones.</summary>
+    public static void AddCoreBody(Animator animator)
+    {
+        AddBox(animator.GetBoneTransform(HumanBodyBones.Hips)!, new Vector3(0f, 0.01f, 0f), new Vector3(0.34f, 0.25f, 0.22f));
+        AddBox(animator.GetBoneTransform(HumanBodyBones.Spine)!, new Vector3(0f, 0.06f, 0f), new Vector3(0.32f, 0.16f, 0.2f));
+        AddBox(animator.GetBoneTransform(HumanBodyBones.Chest)!, new Vector3(0f, 0.12f, 0f), new Vector3(0.38f, 0.3f, 0.25f));
+        var head = animator.GetBoneTransform(HumanBodyBones.Head)!.SceneObject.AddComponent<CapsuleCollider>();
+        head.Center = new Vector3(0f, 0.085f, 0.012f);
+        head.Radius = 0.11f;
+        head.Height = 0.3f;
+        head.Direction = 1;
+    }
+
+    private static void AddBox(Transform bone, Vector3 centre, Vector3 size)
+    {
+        var box = bone.SceneObject.AddComponent<BoxCollider>();
+        box.Center = centre;
+        box.Size = size;
     }
 }
