@@ -15,9 +15,6 @@ public sealed partial class AI
     /// <summary>Queries the reference check may spend in all, and what it reports whenever it stops early.</summary>
     public const int NativeCommandReferenceQueries = 48;
 
-    /// <summary>The core rig the reference check reads the body from; captured when needed.</summary>
-    public PursuitCoreRig? pursuitReadOnlyCore;
-
     private NearestConstraint? nativeCommandReturnConstraint;
 
     // Walkable nodes of the command's graphs.

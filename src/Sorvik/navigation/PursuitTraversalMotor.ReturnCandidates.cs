@@ -89,7 +89,7 @@ public sealed partial class PursuitTraversalMotor
         NativeReturnApproachAdmission admission = default;
         if (!ownsMovement && nativeContinuityRequired && landing is not null && targetSupport is not null)
         {
-            admission = NewNativeReturnApproachAdmission(surface, departure, hit.Point, contact, landing, targetSupport, evidence);
+            admission = new NativeReturnApproachAdmission(this, surface, departure, hit.Point, contact, landing, targetSupport, evidence);
             admitted = true;
         }
 
