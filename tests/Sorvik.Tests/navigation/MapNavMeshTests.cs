@@ -78,10 +78,15 @@ public sealed class MapNavMeshTests
         Assert.True(shops > 0);
     }
 
-    /// <summary>The goods yard's climbing props: name and height of the top a unit lands on, metres.</summary>
-    private static readonly (string Prop, float Height)[] yardTops =
+    /// <summary>
+    /// The goods yard's climbing props: name, height of the top a unit lands on (metres) and whether that top is
+    /// walking ground of its own (the platform's deck, built up in courses lower than a step) or none at all (a crate
+    /// or the wall, one box taller than a step).
+    /// </summary>
+    private static readonly (string Prop, float Height, bool Island)[] yardTops =
     [
-        ("cargo_crate_low", 0.8f), ("cargo_crate", 1.2f), ("cargo_crate_tall", 1.6f), ("loading_platform", 1.2f), ("wall_stone", 1.0f),
+        ("cargo_crate_low", 0.8f, false), ("cargo_crate", 1.2f, false), ("cargo_crate_tall", 1.6f, false), ("loading_platform", 1.2f, true),
+        ("wall_stone", 1.0f, false),
     ];
 
     [Fact]
@@ -92,7 +97,7 @@ public sealed class MapNavMeshTests
         var mesh = MapNavMesh.Install(map.LevelId, new[] { MapSceneBuilder.BuildTerrain(map), MapSceneBuilder.BuildProps(map) })!;
         var q = new NavQuery(mesh);
         var path = new NavPath();
-        foreach (var (prop, height) in yardTops)
+        foreach (var (prop, height, expectIsland) in yardTops)
         {
             Assert.True(PropCatalog.TryGet(prop, out var template));
             int found = 0;
@@ -114,6 +119,7 @@ public sealed class MapNavMeshTests
                 Assert.InRange(ground.Position.Y - p.Position.Y, -0.2f, 0.2f);
                 // Its top is no walking ground at all, or an island of its own that no path from the ground reaches.
                 bool island = q.SamplePosition(summit, 0.5f, NavQuery.AllAreas, out var onTop) && onTop.Position.Y > summit.Y - 0.3f;
+                Assert.True(island == expectIsland, $"the top of {prop} at {p.Position} is {(island ? "" : "not ")}walking ground");
                 if (island)
                 {
                     Assert.False(q.CalculatePath(ground.Position, onTop.Position, NavQuery.AllAreas, path) && path.Status == NavPathStatus.Complete,

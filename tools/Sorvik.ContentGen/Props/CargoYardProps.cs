@@ -6,7 +6,9 @@ namespace Sorvik.ContentGen.Props;
 /// <summary>
 /// The goods yard's heavy freight: nailed cargo crates of three heights and a loading platform for lorries.
 /// They are too high to step onto, so a unit gets up only by climbing. None of them breaks: the crates are of
-/// thick battens over solid goods and the platform is concrete under a timber deck.
+/// thick battens over solid goods and the platform is concrete under a timber deck. A crate collides as one box,
+/// so its top is no walking ground; the platform collides as boxes no taller than a step, one on another, so its
+/// deck is walking ground of its own, cut off from the ground round it by its sides.
 /// </summary>
 internal static class CargoYardProps
 {
@@ -37,10 +39,15 @@ internal static class CargoYardProps
         const double hw = PlatformWidth / 2, hd = PlatformDepth / 2, top = PlatformHeight, deck = 0.12, concrete = top - deck;
         var p = new PropBuilder();
         var m = p.Mesh;
-        // The concrete body, a shade darker for its plinth course.
-        p.Detail(Stone, new DVec3(-hw, 0, -hd), new DVec3(hw, 0.18, hd), 0.01, 112);
-        p.Detail(Stone, new DVec3(-hw + 0.01, 0.18, -hd + 0.01), new DVec3(hw - 0.01, concrete, hd - 0.01), 0.01, 128);
-        // Deck planks across the platform, with narrow gaps, each a little different in shade.
+        // The concrete body, cast in three lifts whose joints show, the footing a shade darker; each lift collides
+        // as a box of its own, so the deck is walking ground for one who stands on it, though no slope leads there.
+        double[] lifts = [0, 0.4, 0.8, concrete];
+        for (int i = 0; i + 1 < lifts.Length; i++)
+        {
+            double inset = i == 0 ? 0 : 0.012;
+            p.Solid(Stone, new DVec3(-hw + inset, lifts[i], -hd + inset), new DVec3(hw - inset, lifts[i + 1], hd - inset), 0.01, (byte)(112 + 10 * i));
+        }
+        // Deck planks across the platform, with narrow gaps, each a little different in shade; the deck collides whole.
         const int planks = 14;
         double pitch = PlatformDepth / planks;
         for (int i = 0; i < planks; i++)
@@ -49,8 +56,7 @@ internal static class CargoYardProps
             m.Paint(Wood, (byte)(118 + (i * 37 % 5) * 5));
             Shapes.BoxFromTo(m, new DVec3(-hw + 0.02, concrete, z0 + 0.008), new DVec3(hw - 0.02, top, z0 + pitch - 0.008), 0.006);
         }
-        // The whole platform collides as one block, deck included.
-        p.Blocker(new DVec3(-hw, 0, -hd), new DVec3(hw, top, hd));
+        p.Blocker(new DVec3(-hw, concrete, -hd), new DVec3(hw, top, hd));
         // Steel nosing along the lorry edge (+Z): a plate over the deck's front and down the face.
         p.Detail(Metal, new DVec3(-hw, top - 0.005, hd - 0.06), new DVec3(hw, top + 0.008, hd + 0.006), 0.002, 120);
         p.Detail(Metal, new DVec3(-hw, concrete - 0.14, hd), new DVec3(hw, top, hd + 0.012), 0.002, 110);
@@ -75,6 +81,10 @@ internal static class CargoYardProps
                 Plate(p, new DVec3(sx * hw, 0.02, sz * (hd - 0.09)), new DVec3(sx * (hw + 0.008), concrete, sz * hd));
             }
         }
+        // The navigation bake raises a cell's floor box by box in the reverse of the listed order and takes a box
+        // that starts within a step of the floor but rises beyond it for a wall: listed from the top down, the
+        // footing raises the floor first, each lift then stands a step above it, and the deck is walking ground.
+        p.Colliders.Reverse();
         return p.Build(Platform, "yard", PropPalette.Of(stone: "#a7a59e", wood: "#8a6c48", woodDark: "#5a4431", metal: "#5d6266", dark: "#252322"),
             PropPalette.Of(stone: "#b3aa98", wood: "#7c6a52", woodDark: "#4f4334", metal: "#6a6258", dark: "#2a2624")) with
         {
