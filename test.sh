@@ -940,6 +940,17 @@ if [ -n "${DISPLAY:-}" ]; then
   # The debris showcase in the window: every piece it broke off is made, and rubble has begun to form.
   SMOKE_CHECK=check_debris_window smoke window-debris 5 --map field --play --seed 1 --frames-after-scene 600 \
     --camera -15 3.5 -84 5 20 -debrisshowcase=10 --screenshot "$work/window-debris/shot.png"
+  # Mid-climb in the goods yard, seen from behind the swordsmen's line: a motor owns a swordsman's movement, and the
+  # kept screenshot (SORVIK_KEEP_SCREENSHOTS) shows his hands on a crate's edge in the climb pose. Off with the
+  # headless climbing battles until the motors plan their own climbs (PURSUIT_CLIMB_SMOKES=1 runs it).
+  if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
+    check_climbing_window() {
+      local v
+      v=$(report_value "$1" pursuitOwning); [ "${v:-0}" -ge 1 ] 2>/dev/null || echo -n " no motor owned a unit's movement (pursuitOwning ${v:-missing});"
+    }
+    SMOKE_CHECK=check_climbing_window smoke window-climb 6 --map town --battle tests/smoke/battle-climb.txt --play --seed 1 \
+      --camera 26 3.2 -76.5 180 22 --frames-after-scene 600 --screenshot "$work/window-climb/shot.png"
+  fi
   # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
   # Delete removes it; the same script cut after each step.
   for step in box carry delete; do
