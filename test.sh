@@ -618,6 +618,33 @@ check_unreachable() {
 # A rifleman on the second tier of a town crate stack, off the navigation mesh, and two swordsmen below.
 SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town --battle tests/smoke/battle-unreachable.txt \
   --play --seed 1 --frames-after-scene 1500
+# The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m, a low stone wall and a 1.2 m loading platform,
+# none with a path onto it from the ground (the platform's deck is walking ground of its own). The chasers climb
+# them of their own accord only once the pursuit motors plan their own ascents, returns and native commands, so the
+# two runs stay off until then: PURSUIT_CLIMB_SMOKES=1 runs them.
+PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-0}
+# check_climb DIR: the swordsmen climbed to the riflemen at least six times and came back down at least twice, the
+# battle was decided, and no unit stood off the mesh at the end (a unit its pursuit motor moves is not off it).
+check_climb() {
+  local v
+  check_decided "$1"
+  v=$(report_value "$1" pursuitAscents); [ "${v:-0}" -ge 6 ] 2>/dev/null || echo -n " pursuitAscents ${v:-missing} (6 or more expected);"
+  v=$(report_value "$1" pursuitReturns); [ "${v:-0}" -ge 2 ] 2>/dev/null || echo -n " pursuitReturns ${v:-missing} (2 or more expected);"
+  v=$(report_value "$1" unitsOffMesh); [ "${v:-1}" -eq 0 ] 2>/dev/null || echo -n " ${v:-?} units off the mesh;"
+}
+# check_ledge DIR: a unit on the loading platform was carried down its edge by a native command at least once.
+check_ledge() {
+  local v
+  v=$(report_value "$1" nativeCommandsCarried); [ "${v:-0}" -ge 1 ] 2>/dev/null || echo -n " nativeCommandsCarried ${v:-missing} (1 or more expected);"
+}
+if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
+  # Riflemen on the three crates and on the low wall, eight swordsmen on the ground round them.
+  SMOKE_CHECK=check_climb smoke headless-climb 6 --headless --map town --battle tests/smoke/battle-climb.txt \
+    --play --seed 1 --frames-after-scene 5400
+  # Three swordsmen on the loading platform's deck, three riflemen on the ground east of it.
+  SMOKE_CHECK=check_ledge smoke headless-ledge 6 --headless --map town --battle tests/smoke/battle-ledge.txt \
+    --play --seed 1 --frames-after-scene 3600
+fi
 # Eight riflemen holding a line on the field's rise (Stationary, 6 m apart) against eight advancing from 200 m. With
 # the riflemen in crowd cohorts the holders hit with nearly every shot (24-26 hits from 28-45 shots, against 19-27
 # from 49-62 without). A Stationary rifleman outside a cohort is posed by its engine animator every frame, so each
@@ -913,6 +940,17 @@ if [ -n "${DISPLAY:-}" ]; then
   # The debris showcase in the window: every piece it broke off is made, and rubble has begun to form.
   SMOKE_CHECK=check_debris_window smoke window-debris 5 --map field --play --seed 1 --frames-after-scene 600 \
     --camera -15 3.5 -84 5 20 -debrisshowcase=10 --screenshot "$work/window-debris/shot.png"
+  # Mid-climb in the goods yard, seen from behind the swordsmen's line: a motor owns a swordsman's movement, and the
+  # kept screenshot (SORVIK_KEEP_SCREENSHOTS) shows his hands on a crate's edge in the climb pose. Off with the
+  # headless climbing battles until the motors plan their own climbs (PURSUIT_CLIMB_SMOKES=1 runs it).
+  if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
+    check_climbing_window() {
+      local v
+      v=$(report_value "$1" pursuitOwning); [ "${v:-0}" -ge 1 ] 2>/dev/null || echo -n " no motor owned a unit's movement (pursuitOwning ${v:-missing});"
+    }
+    SMOKE_CHECK=check_climbing_window smoke window-climb 6 --map town --battle tests/smoke/battle-climb.txt --play --seed 1 \
+      --camera 26 3.2 -76.5 180 22 --frames-after-scene 600 --screenshot "$work/window-climb/shot.png"
+  fi
   # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
   # Delete removes it; the same script cut after each step.
   for step in box carry delete; do

@@ -64,7 +64,8 @@ internal static class Benchmarks
         ("vehicles", VehiclesBench.Run),
         // 500 crates and corpses floating in four overlapping and seamed waters.
         ("buoyancy", BuoyancyBench.Run),
-        // 2,000 units that may climb, stepping their pursuit hosts, and 64 motors climbing crates by submitted candidates.
+        // 2,000 units that may climb, stepping their pursuit hosts, 64 motors climbing crates by submitted candidates, and
+        // the town course: 200 swordsmen chasing riflemen up the goods yard with planning on.
         ("pursuit", PursuitBench.Run),
         ("battle", BattleBench.Run),
         // 2 × 500 riflemen fighting through the town for 60 s: what the tactical searches cost.

@@ -12,7 +12,7 @@ using Sorvik.Weapons;
 namespace Sorvik.Bench;
 
 /// <summary>
-/// Pursuit traversal, headless, in two parts.
+/// Pursuit traversal, headless, in three parts.
 /// Hosts: 2,000 armed units of two teams that may use pursuit traversal run real frames; after each frame every
 /// unit's pursuit host step (intent, stall test, the motor's tick and the discovery queue when it has a motor) runs
 /// once more under the stopwatch. Figures: µs per unit (median, p95) and bytes allocated per frame.
@@ -22,6 +22,8 @@ namespace Sorvik.Bench;
 /// is put back on the floor and given the crate again, and a motor whose candidate was refused (the frame's queries
 /// ran out) is offered it again. Figures: ms per frame of all 64 ticks (median, p95), the
 /// physics queries spent per frame (median and peak, beside the 256 budget), climbs completed, bytes per frame.
+/// Then the town course (<see cref="PursuitTownCourse"/>): the whole game, 200 swordsmen against riflemen up on the
+/// goods yard's crates, wall and platform.
 /// </summary>
 internal static class PursuitBench
 {
@@ -36,6 +38,7 @@ internal static class PursuitBench
     {
         CleanState.Run(() => Hosts(report));
         CleanState.Run(() => MotorCourse(report));
+        PursuitTownCourse.Run(report);
     }
 
     private static void Hosts(Report report)

@@ -41,6 +41,7 @@ public sealed partial class PursuitTraversalMotor
         ticket = default;
         plan = null;
         standing = null;
+        NoteFallBegins();
         Phase = PursuitTraversalMotorPhase.Falling;
         EndAnimation(false);
         velocity = new Vector3(0f, MathF.Min(velocity.Y, 0f), 0f);

@@ -360,6 +360,7 @@ public sealed partial class PursuitTraversalMotor
             }
         }
         VerifyLanding(committed, surface, hit, profile);
+        NoteLandingCompleted(surface is not null);
         ticket = default;
         ClearRestoreRetreat();
         standing = surface;

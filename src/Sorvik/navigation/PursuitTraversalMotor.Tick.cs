@@ -13,7 +13,7 @@ public sealed partial class PursuitTraversalMotor
     /// <param name="scaledDeltaTime">The frame's scaled time step, seconds.</param>
     /// <param name="pursuitEligible">The unit still pursues a target the motor may chase.</param>
     /// <param name="knownTarget">The known root position of the chased target, world space.</param>
-    public bool Tick(float scaledDeltaTime, bool pursuitEligible, Vector3 knownTarget)
+    private bool TickOnce(float scaledDeltaTime, bool pursuitEligible, Vector3 knownTarget)
     {
         if (!TimeRuns || !(scaledDeltaTime > 0f) || !float.IsFinite(scaledDeltaTime) || !RootExists)
         {

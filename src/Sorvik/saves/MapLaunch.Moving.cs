@@ -12,7 +12,8 @@ public static partial class MapLaunch
     /// <summary>
     /// Adds "unitsMoving" (living units whose agent moves faster than 0.1 m/s), "unitsMovingPeak" (the most seen
     /// in one frame of the run), "unitsStoodAt" (the level time of the first frame every agent stood still after some
-    /// had moved, null before) and "unitsOffMesh" (living units with an agent standing off the navigation mesh).
+    /// had moved, null before) and "unitsOffMesh" (living units with an agent standing off the navigation mesh, leaving out those whose pursuit motor
+    /// owns their movement).
     /// </summary>
     public static void RegisterMovementReportFields()
     {
@@ -36,7 +37,8 @@ public static partial class MapLaunch
                 }
                 if (offMesh)
                 {
-                    if (NavMesh.Query is { } q && !q.SamplePosition(agent.position, 0.05f, NavQuery.AllAreas, out _))
+                    // A unit a pursuit motor moves stands on a raised support or climbs on purpose, off the mesh.
+                    if (!unit.PursuitTraversalOwnsMovement && NavMesh.Query is { } q && !q.SamplePosition(agent.position, 0.05f, NavQuery.AllAreas, out _))
                     {
                         count++;
                     }

@@ -52,6 +52,7 @@ internal static class TownMap
         TownGlazing.Glaze(place);
         Refuse.Town(place);
         MapPropScenery.Town(place);
+        CargoYard.Town(place);
 
         var lighting = new MapLighting(new DVec3(0.55, -0.62, 0.56).Normalized(), Rgb.Hex("#ffe3bd"), 1.0,
             Rgb.Hex("#8494ab"), Rgb.Hex("#4d4638"), Rgb.Hex("#c8c8c2"), 0.0027, Rgb.Hex("#5a7fae"), Rgb.Hex("#d6d2c6"), 0.8);

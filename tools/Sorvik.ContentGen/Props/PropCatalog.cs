@@ -29,6 +29,7 @@ internal static class PropCatalog
         all.AddRange(Vehicles.All());
         all.AddRange(DamageProps.All());
         all.AddRange(MapProps.All());
+        all.AddRange(CargoYardProps.All());
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in all)
         {
