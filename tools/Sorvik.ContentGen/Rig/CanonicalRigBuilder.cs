@@ -108,8 +108,11 @@ internal static class CanonicalRigBuilder
         var list = new List<HitVolume>
         {
             new("Hips", "Hips", "box", new DVec3(0, 0.01, 0), new DVec3(0.34, 0.25, 0.22), 0, 0, 1),
+            // The waist: a slim box on the first spine bone closing the gap between the hips and the chest.
+            new("Spine_01", "Chest", "box", new DVec3(0, 0.03, 0), new DVec3(0.32, 0.10, 0.21), 0, 0, 1),
             new("Spine_02", "Chest", "box", new DVec3(0, 0.12, 0), new DVec3(0.38, 0.40, 0.25), 0, 0, 1),
-            new("Head", "Head", "sphere", new DVec3(0, 0.085, 0.012), DVec3.Zero, 0.115, 0, 1),
+            // The head is a little taller than it is wide: an upright capsule.
+            new("Head", "Head", "capsule", new DVec3(0, 0.085, 0.012), DVec3.Zero, 0.115, 0.26, 1),
         };
         foreach (var (side, s) in new[] { ("L", -1), ("R", 1) })
         {
