@@ -110,8 +110,8 @@ public sealed class BigHeadTests : IDisposable
         int index = BigHeadCheats.ResolveHeadIndex(follow);
         var visualHead = follow.bones[index]!;
         var anatomicalHead = follow.target!.bones[index]!;
-        var sphere = anatomicalHead.SceneObject.GetComponent<SphereCollider>()!;
-        var (center, radius) = (sphere.Center, sphere.Radius);
+        var head = anatomicalHead.SceneObject.GetComponent<CapsuleCollider>()!;
+        var (center, radius, height) = (head.Center, head.Radius, head.Height);
         var authored = visualHead.LocalScale;
         var lod = skin.SceneObject.GetComponent<AutomaticLOD>()!;
         Assert.Equal(1f, BigHeadCheats.MeasureVisualHeadScale(ai.health));
@@ -120,8 +120,9 @@ public sealed class BigHeadTests : IDisposable
         Switch(true);
 
         Assert.Equal(authored * 2f, visualHead.LocalScale);
-        Assert.Equal(center * 2f, sphere.Center);
-        Assert.Equal(radius * 2f, sphere.Radius);
+        Assert.Equal(center * 2f, head.Center);
+        Assert.Equal(radius * 2f, head.Radius);
+        Assert.Equal(height * 2f, head.Height);
         Assert.Equal(2f, BigHeadCheats.MeasureVisualHeadScale(ai.health));
         // The head's box joins the body's in the drawn bounds; it does not replace it.
         Assert.Equal(2, lod.VisualBoundsContributionCount);
@@ -130,8 +131,9 @@ public sealed class BigHeadTests : IDisposable
         Switch(false);
 
         Assert.Equal(authored, visualHead.LocalScale);
-        Assert.Equal(center, sphere.Center);
-        Assert.Equal(radius, sphere.Radius);
+        Assert.Equal(center, head.Center);
+        Assert.Equal(radius, head.Radius);
+        Assert.Equal(height, head.Height);
         Assert.Equal(1f, BigHeadCheats.MeasureVisualHeadScale(ai.health));
         Assert.Equal(1, lod.VisualBoundsContributionCount);
         Assert.True(lod.TryGetVisualBoundsContribution(skin, out _));
@@ -144,16 +146,16 @@ public sealed class BigHeadTests : IDisposable
         var ai = rig.Rifleman(Vector3.Zero);
         var follow = ai.dismembermentVisualMesh!.SceneObject.GetComponent<BoneFollow>()!;
         var anatomicalHead = follow.target!.bones[BigHeadCheats.ResolveHeadIndex(follow)]!;
-        var sphere = anatomicalHead.SceneObject.GetComponent<SphereCollider>()!;
-        // Level with the top of the authored sphere and a little over it, well inside the doubled one.
-        var centre = anatomicalHead.TransformPoint(sphere.Center);
-        var over = centre + new Vector3(0f, sphere.Radius * 1.3f, 0f);
+        var head = anatomicalHead.SceneObject.GetComponent<CapsuleCollider>()!;
+        // A little over the top of the authored upright capsule, well inside the doubled one.
+        var centre = anatomicalHead.TransformPoint(head.Center);
+        var over = centre + new Vector3(0f, head.Height * 0.5f + 0.02f, 0f);
         var origin = over - new Vector3(0f, 0f, 3f);
         bool StrikesHead()
         {
             Physics.SyncTransforms();
             return Physics.Raycast(origin, Vector3.UnitZ, out var hit, 6f, ~0, QueryTriggerInteraction.Ignore)
-                && ReferenceEquals(hit.Collider, sphere);
+                && ReferenceEquals(hit.Collider, head);
         }
         Assert.False(StrikesHead());
 

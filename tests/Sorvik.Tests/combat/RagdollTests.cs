@@ -23,7 +23,9 @@ public sealed class RagdollTests : IDisposable
         var c = DeathRig.Ragdoll(new Vector3(0f, 0f, 0f));
         var rig = Sorvik.Content.ContentLibrary.Rig;
         Assert.Equal(11, c.rb.Length);
-        Assert.Equal(rig.HitVolumes.Select(v => v.Bone).OrderBy(n => n), c.rb.Select(b => b!.Name).OrderBy(n => n));
+        // Every hit volume but the waist's has a body of its own; the slim waist box rides on the living body only.
+        Assert.Equal(rig.HitVolumes.Select(v => v.Bone).Where(n => n != "Spine_01").OrderBy(n => n),
+            c.rb.Select(b => b!.Name).OrderBy(n => n));
         Assert.Equal(58, c.GetComponent<BoneFollow>()!.bones.Length);
         Assert.All(c.rb, b => Assert.True((Sorvik.Core.PhysicsSettings.DefaultRaycastLayers & (1 << b!.SceneObject.Layer)) != 0));
         Assert.Equal(10, c.SceneObject.GetComponentsInChildren<CharacterJoint>().Count);

@@ -59,7 +59,7 @@ public sealed class CanonicalRigTests
         ];
         Assert.All(names, n => Assert.True(rig.IndexOf(n) > 0, n));
         Assert.Equal(rig.IndexOf("Hand_R"), rig.Parents[rig.IndexOf("WeaponHolder_R")]);
-        Assert.Equal(["Hips", "Spine_02", "Head", "Shoulder_L", "Elbow_L", "UpperLeg_L", "LowerLeg_L", "Shoulder_R", "Elbow_R", "UpperLeg_R", "LowerLeg_R"],
+        Assert.Equal(["Hips", "Spine_01", "Spine_02", "Head", "Shoulder_L", "Elbow_L", "UpperLeg_L", "LowerLeg_L", "Shoulder_R", "Elbow_R", "UpperLeg_R", "LowerLeg_R"],
             rig.HitVolumes.Select(v => v.Bone));
     }
 
