@@ -32,8 +32,9 @@ public sealed partial class AI
     /// <summary>The motor's ascent lasts this long (s); the climb clip plays in its own seconds over it.</summary>
     public const float PursuitAscentSeconds = 2.32f;
 
+    // The action bools as the unit controllers name them; the bolt cycle's is "isBolting", lower-case as the guns set it.
     private static readonly int AttackingBool = AnimatorHash.Of("Attacking"), ReloadingBool = AnimatorHash.Of("Reloading"),
-        UseSecondaryBool = AnimatorHash.Of("UseSecondary"), IsBoltingBool = AnimatorHash.Of("IsBolting");
+        UseSecondaryBool = AnimatorHash.Of("UseSecondary"), IsBoltingBool = AnimatorHash.Of("isBolting");
 
     /// <summary>Set while the climb switches the animator's controller.</summary>
     public bool pursuitTraversalAnimationControllerMutation;
@@ -654,7 +655,7 @@ public sealed partial class AI
         }
         if (!motor.TryRestoreTraversalAnimation() && PursuitTraversalAnimationRestorePending && motor.OwnsMovement)
         {
-            // The unit keeps falling until it can be restored.
+            // The motor keeps the unit falling, or retreating along its climb, until it can be restored.
             motor.TickPendingTraversalRestoreRecovery(Time.DeltaTime);
         }
     }

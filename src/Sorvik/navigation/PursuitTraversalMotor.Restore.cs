@@ -1,8 +1,8 @@
 namespace Sorvik.Navigation;
 
 // The animation-restore service: after a climb animation the unit gets its ordinary animation back at a root
-// the core host has validated. A host without the core interface restores nothing: every entry answers false.
-// No host implements that interface in this build, so no restore is attempted in play.
+// the core host has validated. Every unit's AI is a core host; a host without the core interface (a bare test
+// host) restores nothing: every entry answers false.
 public sealed partial class PursuitTraversalMotor
 {
     private const int RestoreQueryAllowance = 12;

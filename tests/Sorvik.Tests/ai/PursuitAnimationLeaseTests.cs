@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Content;
 using Sorvik.Core;
+using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -41,9 +42,9 @@ public sealed class PursuitAnimationLeaseTests : IDisposable
         }
     }
 
-    private AI Place()
+    private AI Place(string weapon = "m1_garand")
     {
-        var unit = PlacedUnits.Spawn("m1_garand", Vector3.Zero, Quaternion.Identity);
+        var unit = PlacedUnits.Spawn(weapon, Vector3.Zero, Quaternion.Identity);
         for (int i = 0; i < 2; i++)
         {
             FrameLoop.RunFrame(1f / 60f, clock += 1f / 60f);
@@ -269,6 +270,25 @@ public sealed class PursuitAnimationLeaseTests : IDisposable
         Time.TimeScale = 0f;
         Assert.False(ai.TryBeginTraversalAnimation(true));
         Assert.Null(ai.pursuitAnimationLease);
+    }
+
+    [Fact]
+    public void AClimbWaitsForABoltCycleToEnd()
+    {
+        var ai = Place("mauser_kar98k");
+        var weapon = ai.wc!.GetWeapon()!;
+        Assert.False(ai.PursuitAnimationActionBusy());
+
+        // The bolt cycle as the gun starts it after a shot: only the animator's bolt flag shows it.
+        weapon.ManualBolt();
+        Assert.True(ai.PursuitAnimationActionBusy());
+        Assert.False(ai.TryBeginTraversalAnimation(true));
+        Assert.Null(ai.pursuitAnimationLease);
+
+        CrowdRifleGameplayBridge.SetBool(ai.anim, "isBolting", false);
+        Assert.False(ai.PursuitAnimationActionBusy());
+        Assert.True(ai.TryBeginTraversalAnimation(true));
+        Assert.Empty(problems);
     }
 
     [Fact]

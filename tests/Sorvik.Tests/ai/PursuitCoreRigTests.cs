@@ -469,8 +469,13 @@ public sealed class PursuitCoreRigTests : IDisposable
         Assert.Empty(problems);
     }
 
-    [Fact]
-    public void ARefusedContactPoseNamesTheShapeAndLeavesTheBones()
+    // The proof takes the parts in order, each at its climb pose and then swept from its standing pose. A blocker at
+    // the climbing hips fails the very first test; one at the climbing head lies inside the chest's sweep, the box
+    // that holds the chest's standing and climbing poses, so the chest's sweep refuses before the head is tested.
+    [Theory]
+    [InlineData(0, "shape=0 segment=-1 swept=False")]
+    [InlineData(3, "shape=2 segment=0 swept=True")]
+    public void ARefusedContactPoseNamesTheShapeAndLeavesTheBones(int blockedPart, string refusal)
     {
         var ai = Place();
         var plan = AscentPlan(ai);
@@ -484,16 +489,17 @@ public sealed class PursuitCoreRigTests : IDisposable
         };
         int count = 20;
         Assert.True(ai.TryPrepareTraversalPose(Step(ai, plan, 0.5f), ref count));
-        var climbHead = core.Proposed[3].Center;
+        var climbPart = core.Proposed[blockedPart].Center;
         ai.DiscardPreparedTraversalPose();
         var before = Pose(ai);
 
-        Blocker(climbHead);
+        var blocker = Blocker(climbPart);
         count = 20;
         Assert.False(ai.TryPrepareTraversalPose(Step(ai, plan, 0.5f), ref count));
         Assert.Equal(before, Pose(ai));
-        Assert.Equal("Core body rejected: shape=3 segment=-1 swept=False: posed body intersects support, unit, or environment",
+        Assert.Equal($"Core body rejected: {refusal}: posed body intersects support, unit, or environment",
             ai.PursuitTraversalContactFailure);
+        Assert.Same(blocker, core.Geometry.LastBlockingCollider);
         Assert.InRange(count, 1, 20);
     }
 

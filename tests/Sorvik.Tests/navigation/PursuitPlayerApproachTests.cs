@@ -123,6 +123,17 @@ public sealed class PursuitPlayerApproachTests
         using var course = new PursuitReturnCourse(playerProfile: true);
         Assert.True(course.Motor.ReadCapsule());
         course.NextFrame();
+        // The crate's top is wide enough for the unit: the proposal that finds the crate begins a surface search on
+        // it, and the next decisions sample that top.
+        Assert.False(course.Motor.TryPlayerWallCandidate(course.Under(), new Vector3(0f, 1f, 2.5f), Vector3.UnitZ));
+        Assert.Same(course.Crate, course.Field<PursuitTraversalGeometry.SupportSnapshot?>("surfaceCandidateSupport")!.Collider);
+        Assert.Null(course.Field<PursuitTraversalGeometry.Plan?>("plan"));
+        Assert.Equal(1, course.Field<int>("playerWallCandidate"));
+        Assert.True(course.Field<bool>("playerWallFallbackDue"));
+
+        // A crate whose top was already searched is probed from above and its top climbed at once.
+        course.SetField("playerWallCandidate", 0);
+        course.NextFrame();
         Assert.True(course.Motor.TryPlayerWallCandidate(course.Under(), new Vector3(0f, 1f, 2.5f), Vector3.UnitZ));
         var plan = course.Field<PursuitTraversalGeometry.Plan?>("plan")!;
         Assert.Same(course.Crate, plan.Landing.Collider);
