@@ -137,6 +137,7 @@ public sealed class PursuitLedgeCommandTests : IDisposable
         Assert.True(carried - firstDescent >= 0.4f, $"carried down in {carried - firstDescent} s");
         Assert.False(unit.PursuitTraversalOwnsMovement, "still owned " + why);
         Assert.True(unit.pathAgent.canMove, "the agent was not given movement back " + why);
+        Assert.True(Vector3.Distance(unit.pathAgent.position, at) < 0.01f, $"the agent stands at {unit.pathAgent.position}, the unit at {at}");
         Assert.True(query.SamplePosition(at, 0.1f, NavQuery.AllAreas, out var under) && MathF.Abs(under.Position.Y) < 0.05f,
             "not on the ground mesh " + why);
         Assert.InRange(at.Y, -0.05f, 0.1f);
