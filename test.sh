@@ -641,7 +641,12 @@ if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
   # Riflemen on the three crates and on the low wall, eight swordsmen on the ground round them.
   SMOKE_CHECK=check_climb smoke headless-climb 6 --headless --map town --battle tests/smoke/battle-climb.txt \
     --play --seed 1 --frames-after-scene 5400
-  # Three swordsmen on the loading platform's deck, three riflemen on the ground east of it.
+fi
+# Three swordsmen on the loading platform's deck and three on the ground east of it: no path leads down, so a
+# swordsman on the deck stalls at its border and its own command carries it down the edge (seeds 1-4 carry 3, 1, 1
+# and 2 of them). On unless PURSUIT_LEDGE_SMOKE=0.
+PURSUIT_LEDGE_SMOKE=${PURSUIT_LEDGE_SMOKE:-1}
+if [ "$PURSUIT_LEDGE_SMOKE" = 1 ]; then
   SMOKE_CHECK=check_ledge smoke headless-ledge 6 --headless --map town --battle tests/smoke/battle-ledge.txt \
     --play --seed 1 --frames-after-scene 3600
 fi
