@@ -112,12 +112,16 @@ public sealed class PursuitPlannedClimbTests : IDisposable
         {
             Step();
             Assert.True(unit.PursuitTraversalOwnsMovement, $"the motor let go in {motor.Phase} at {unit.Transform.Position}: {Reasons()}");
+            if (motor.Phase == PursuitTraversalMotorPhase.Traversing)
+            {
+                Assert.True(unit.PursuitTraversalBlocksCombat, "a climbing unit fights");
+            }
         }
         Assert.Equal(PursuitTraversalMotorPhase.Supported, motor.Phase);
         Assert.Same(crate, motor.CurrentSupport);
         Assert.InRange(unit.Transform.Position.Y, 1.15f, 1.25f);
 
-        // It walks on the crate to the rifleman.
+        // It walks on the crate to the rifleman; standing there it may fight him (while climbing it could not).
         float closest = float.PositiveInfinity;
         for (int i = 0; i < 300 && closest > 0.9f; i++)
         {
@@ -125,6 +129,8 @@ public sealed class PursuitPlannedClimbTests : IDisposable
             closest = MathF.Min(closest, Horizontal(unit.Transform.Position, rifleman.Transform.Position));
         }
         Assert.True(closest <= 0.9f, $"stayed {closest} m from the rifleman at {unit.Transform.Position} ({motor.Phase})");
+        Assert.Equal(PursuitTraversalMotorPhase.Supported, motor.Phase);
+        Assert.False(unit.PursuitTraversalBlocksCombat, "a unit standing on the crate may not fight");
         Assert.Same(crate, motor.CurrentSupport);
 
         // The rifleman jumps down beside the crate; the swordsman follows him down and the agent takes it back.
