@@ -443,8 +443,12 @@ public sealed partial class AI
         return 1f + Math.Clamp((now - rangedFightSince - ProlongedFightGrace) * ProlongedFightGainPerSecond, 0f, ProlongedFightMaximumGain);
     }
 
-    /// <summary>While a pursuit climb holds the unit's animation or the pursuit motor owns its navigation, it does not fight.</summary>
-    public bool PursuitTraversalBlocksCombat => pursuitAnimationLease is not null || pursuitTraversalNavigationCaptured;
+    /// <summary>
+    /// While a pursuit climb holds the unit's animation, or the pursuit motor owns its navigation anywhere but
+    /// standing on a support, it does not fight; standing on a support it fights the enemy it climbed to.
+    /// </summary>
+    public bool PursuitTraversalBlocksCombat => pursuitAnimationLease is not null
+        || (pursuitTraversalNavigationCaptured && pursuitTraversalMotor is not { Phase: PursuitTraversalMotorPhase.Supported });
 
     /// <summary>Forgets the extra range.</summary>
     public void ResetExtraRange()

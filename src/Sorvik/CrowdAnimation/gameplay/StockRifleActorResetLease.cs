@@ -230,8 +230,11 @@ public sealed class StockRifleActorResetLease : Component
             restoreKeep = animator.KeepAnimatorStateOnDisable;
             capturePolicyOnResume = false;
         }
+        // The action policy decides what an admission that follows the reset keeps; a reset that lends the engine
+        // animator to a climb admits nothing, so a chasing blade unit the policy would not consider still gets it.
         bool preserveIdleMacheteAction = false;
-        if (freshAdmissionReset && !StockRifleGameplayOwner.TryGetNativeResetActionPolicy(actor, out preserveIdleMacheteAction))
+        if (freshAdmissionReset && !nativeTraversalTransfer
+            && !StockRifleGameplayOwner.TryGetNativeResetActionPolicy(actor, out preserveIdleMacheteAction))
         {
             return;
         }

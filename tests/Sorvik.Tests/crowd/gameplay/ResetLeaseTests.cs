@@ -150,6 +150,24 @@ public sealed class ResetLeaseTests : IDisposable
     }
 
     [Fact]
+    public void AClimbTakesTheEngineAnimatorFromADormantBladeUnitItsAdmissionWouldNotConsider()
+    {
+        // An off-screen swordsman (as every unit of a headless battle) waits dormant for his admission; chasing,
+        // he is no idle blade unit the admission would take, yet the climb still gets his engine animator.
+        var unit = Place("katana", new Vector3(0f, 0f, 4f));
+        var lease = unit.stockRifleResetLease!;
+        Assert.True(lease.DormantAdmission);
+        unit.ab = Sorvik.Core.AiEnums.AttackBehaviour.Passive;
+        Assert.False(StockRifleGameplayOwner.TryGetNativeResetActionPolicy(unit, out _));
+
+        Assert.True(lease.RequestNativeForTraversal(unit, unit.anim));
+        Assert.False(lease.DormantAdmission);
+        Assert.False(lease.Pending);
+        Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
+        Assert.True(unit.anim!.Enabled);
+    }
+
+    [Fact]
     public void AnArmedHandBackWaitsForTheNextFrameThenResetsAndAdmits()
     {
         var (unit, lease) = Released();
