@@ -700,7 +700,8 @@ check_town_doors() {
 # For 120 s, twice, to compare. Doors come off their hinges, signs fall and the column's top falls only when a blast
 # lands just so, so few seeds show every count above 0: of seeds 1-13, 4 does (11 untried). The battle turns on the smallest
 # change to the town's content (a prop added to the catalogue, the cargo yard, a hit volume more on every unit all
-# give other blasts within its first two seconds), so the seeds here are picked again whenever that content changes.
+# give other blasts within its first two seconds: each renumbers the objects made after it, and the ids order and
+# phase the battle's updates), so the seeds here are picked again whenever that content changes.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
   --play --seed 4 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
