@@ -703,11 +703,14 @@ check_town_doors() {
 # edge; at each end of the cross street three RPG-7 gunners fire at four riflemen in a shop's street door, under its
 # sign and by its rubbish bag; one rifleman keeps to the sofa under the window of the cottage east of the crossroads.
 # For 120 s, twice, to compare. Doors come off their hinges, signs fall and the column's top falls only when a blast
-# lands just so, so few seeds show every count above 0: of seeds 1-11, 6 does.
+# lands just so, so few seeds show every count above 0: of seeds 1-13, 4 does (11 untried). The battle turns on the smallest
+# change to the town's content (a prop added to the catalogue, the cargo yard, a hit volume more on every unit all
+# give other blasts within its first two seconds: each renumbers the objects made after it, and the ids order and
+# phase the battle's updates), so the seeds here are picked again whenever that content changes.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 6 --frames-after-scene 7200
+  --play --seed 4 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 6 --frames-after-scene 7200
+  --play --seed 4 --frames-after-scene 7200
 # check_town_wrecks DIR: the town's cars answered the same fight: one caught fire and blew up, a tyre went flat and
 # a wheel flew off, and some prop swapped for its broken form.
 check_town_wrecks() {
@@ -716,10 +719,10 @@ check_town_wrecks() {
     v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
   done
 }
-# The blast battle again with seed 11: the saloon abandoned at the crossroads, between the column and the riflemen
-# holding it, takes the column's rockets and grenades.
+# The blast battle again with seed 7, where one of the town's cars takes the column's rockets and grenades: of seeds
+# 1-10, 7 and 8 show every count above 0.
 SMOKE_CHECK=check_town_wrecks smoke headless-town-wrecks 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 11 --frames-after-scene 7200
+  --play --seed 7 --frames-after-scene 7200
 # check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (251 panes: four
 # in each of the 35 cottages and 18 shops, six in each of the six saloons and three in the lorry), the fight through them struck panes, broke cells, passed shots through
 # the trigger panes and dropped glass fragments, and the barricade's sandbags poured sand.
@@ -734,9 +737,9 @@ check_town_windows() {
 # Twelve riflemen of Team2 inside the cottages and shops round the central crossroads, twelve riflemen and four
 # grenadiers of Team1 in the streets (two of the grenadiers up the main street, before the barricade, where two
 # more riflemen of Team2 hold the sandbags), for 120 s. The barricade's sandbags leak in some seeds only: of seeds
-# 1-15, 2, 4 and 5 show every count above 0.
+# 1-7, 2 shows every count above 0.
 SMOKE_CHECK=check_town_windows smoke headless-town-windows 6 --headless --map town --battle tests/smoke/battle-town-windows.txt \
-  --play --seed 4 --frames-after-scene 7200
+  --play --seed 2 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400
