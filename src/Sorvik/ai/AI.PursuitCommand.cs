@@ -58,24 +58,24 @@ public sealed partial class AI : IPursuitTraversalCommandHost
     private Action<PathAgent, SorvikNativePose>? nativeCommandPoseHandler;
 
     /// <summary>
-    /// The agent's current path as native commands see it: made once per path the agent follows, with the requester's
-    /// graph mask, tags, penalties and provider as they were when the path was first seen, the end point it was
-    /// searched for and the graph node under its last corner.
+    /// The agent's current path as native commands see it: renewed for each path the agent follows (a new identifier),
+    /// with the requester's graph mask, tags, penalties and provider as they were when the path was first seen, the
+    /// end point it was searched for and the graph node under its last corner. One view a unit, rewritten in place.
     /// </summary>
     public sealed class NativeCommandPath
     {
-        public PathAgent Agent { get; init; } = null!;
-        public ushort Id { get; init; }
-        public int CornerCount { get; init; }
-        public Vector3 LastCorner { get; init; }
-        public Vector3 RequestedEnd { get; init; }
-        public bool Partial { get; init; }
-        public float RepathAt { get; init; }
-        public GraphNode? LastNode { get; init; }
-        public NearestConstraint? Constraint { get; init; }
-        public int EnabledTags { get; init; }
-        public int[]? TagPenalties { get; init; }
-        public Func<GraphNode, bool>? Provider { get; init; }
+        public PathAgent Agent { get; internal set; } = null!;
+        public ushort Id { get; internal set; }
+        public int CornerCount { get; internal set; }
+        public Vector3 LastCorner { get; internal set; }
+        public Vector3 RequestedEnd { get; internal set; }
+        public bool Partial { get; internal set; }
+        public float RepathAt { get; internal set; }
+        public GraphNode? LastNode { get; internal set; }
+        public NearestConstraint? Constraint { get; internal set; }
+        public int EnabledTags { get; internal set; }
+        public int[]? TagPenalties { get; internal set; }
+        public Func<GraphNode, bool>? Provider { get; internal set; }
 
         internal bool Describes(in Agent a, Vector3 lastCorner) =>
             a.CornerCount == CornerCount && a.Is(AgentFlags.PartialPath) == Partial && a.RepathAt.Equals(RepathAt)
@@ -230,23 +230,30 @@ public sealed partial class AI : IPursuitTraversalCommandHost
             return null;
         }
         nativeCommandPathSerial = nativeCommandPathSerial == ushort.MaxValue ? (ushort)1 : (ushort)(nativeCommandPathSerial + 1);
-        var constraint = new NearestConstraint { graphMask = requester.graphMask };
+        // PERF: the view, its constraint and its penalty copy are rewritten in place; a command holding the view
+        // goes stale with the new identifier.
+        var view = nativeCommandPath ??= new NativeCommandPath();
+        var constraint = view.Constraint ?? new NearestConstraint();
+        constraint.graphMask = requester.graphMask;
         GraphNode? node = PathfindingHub.active is { } hub ? hub.GetNearest(last, constraint).node : null;
-        nativeCommandPath = new NativeCommandPath
+        int[]? penalties = null;
+        if (requester.tagPenalties is { } p)
         {
-            Agent = agent,
-            Id = nativeCommandPathSerial,
-            CornerCount = a.CornerCount,
-            LastCorner = last,
-            RequestedEnd = a.SearchedDestination,
-            Partial = a.Is(AgentFlags.PartialPath),
-            RepathAt = a.RepathAt,
-            LastNode = node,
-            Constraint = constraint,
-            EnabledTags = requester.traversableTags,
-            TagPenalties = requester.tagPenalties is { } p ? (int[])p.Clone() : null,
-            Provider = requester.traversalProvider,
-        };
+            penalties = view.TagPenalties is { } kept && kept.Length == p.Length ? kept : new int[p.Length];
+            Array.Copy(p, penalties, p.Length);
+        }
+        view.Agent = agent;
+        view.Id = nativeCommandPathSerial;
+        view.CornerCount = a.CornerCount;
+        view.LastCorner = last;
+        view.RequestedEnd = a.SearchedDestination;
+        view.Partial = a.Is(AgentFlags.PartialPath);
+        view.RepathAt = a.RepathAt;
+        view.LastNode = node;
+        view.Constraint = constraint;
+        view.EnabledTags = requester.traversableTags;
+        view.TagPenalties = penalties;
+        view.Provider = requester.traversalProvider;
         return nativeCommandPath;
     }
 

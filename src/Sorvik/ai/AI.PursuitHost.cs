@@ -27,7 +27,80 @@ public sealed partial class AI
     /// <summary>The path-finding hub whose graph events the unit listens to.</summary>
     public PathfindingHub? pursuitTraversalGraphOwner;
 
-    private Action<PathfindingHub>? pursuitGraphHandler;
+    // The unit's place among the graph-event listeners; -1 when it listens to none.
+    private int pursuitGraphListenerIndex = -1;
+    private bool pursuitGraphListenersReserved;
+
+    // PERF: the units listening to the graph events, reached by one handler on each event: a unit joining or leaving
+    // (a death, a lifetime reset) does not rebuild the events' handler lists, which hold every listening unit.
+    private static class PursuitGraphListeners
+    {
+        public static readonly List<AI> Units = new();
+        private static readonly Action<PathfindingHub> dispatch = Dispatch;
+        private static bool subscribed;
+
+        static PursuitGraphListeners() => EngineRuntime.RegisterReset(static () =>
+        {
+            Units.Clear();
+            subscribed = false;
+        });
+
+        // Room for every unit made so far, kept at a unit's first active step.
+        public static void Reserve() => Units.EnsureCapacity(createdUnits.Count);
+
+        public static bool Holds(AI unit)
+        {
+            int i = unit.pursuitGraphListenerIndex;
+            return i >= 0 && i < Units.Count && ReferenceEquals(Units[i], unit);
+        }
+
+        public static void Add(AI unit)
+        {
+            if (Holds(unit))
+            {
+                return;
+            }
+            unit.pursuitGraphListenerIndex = Units.Count;
+            Units.Add(unit);
+            if (!subscribed)
+            {
+                PathfindingHub.OnPreScan += dispatch;
+                PathfindingHub.OnGraphsUpdated += dispatch;
+                subscribed = true;
+            }
+        }
+
+        public static void Remove(AI unit)
+        {
+            if (!Holds(unit))
+            {
+                unit.pursuitGraphListenerIndex = -1;
+                return;
+            }
+            int i = unit.pursuitGraphListenerIndex;
+            int last = Units.Count - 1;
+            if (i != last)
+            {
+                var moved = Units[last];
+                Units[i] = moved;
+                moved.pursuitGraphListenerIndex = i;
+            }
+            Units.RemoveAt(last);
+            unit.pursuitGraphListenerIndex = -1;
+        }
+
+        // Every listening unit hears the event once; one that leaves while it runs is skipped if not reached yet.
+        private static void Dispatch(PathfindingHub hub)
+        {
+            for (int i = Units.Count - 1; i >= 0; i--)
+            {
+                if (i < Units.Count)
+                {
+                    Units[i].RevokePursuitTraversalGraphHistory(hub);
+                }
+            }
+        }
+    }
 
     /// <summary>Motors alive, motors owning movement now and the most that owned movement at once since the session began.</summary>
     public static class PursuitCounts
@@ -131,6 +204,14 @@ public sealed partial class AI
         // PERF: what the pursuit checks look up once per unit (the climb rig's bones, the invalid-path policy) is
         // made at the unit's first active step, not in the battle frame where its first chase begins.
         invalidPathPursuit ??= new InvalidPathPursuitPolicy();
+        // So are the native command's path view and pose handler, and room among the graph-event listeners.
+        nativeCommandPath ??= new NativeCommandPath { Constraint = new NearestConstraint() };
+        nativeCommandPoseHandler ??= ObserveNativeCommandPose;
+        if (!pursuitGraphListenersReserved)
+        {
+            pursuitGraphListenersReserved = true;
+            PursuitGraphListeners.Reserve();
+        }
         if (pursuitTraversalEnabled && !pursuitCapabilityBonesCached)
         {
             CanUsePursuitTraversalAnimation();
@@ -427,9 +508,7 @@ public sealed partial class AI
         pursuitTraversalGraphOwner = hub;
         if (hub is not null)
         {
-            pursuitGraphHandler ??= RevokePursuitTraversalGraphHistory;
-            PathfindingHub.OnPreScan += pursuitGraphHandler;
-            PathfindingHub.OnGraphsUpdated += pursuitGraphHandler;
+            PursuitGraphListeners.Add(this);
             pursuitTraversalGraphEventsRegistered = true;
         }
     }
@@ -437,11 +516,7 @@ public sealed partial class AI
     /// <summary>Removes the graph-event handler from both events and forgets the hub.</summary>
     public void UnregisterPursuitTraversalGraphEvents()
     {
-        if (pursuitGraphHandler is not null)
-        {
-            PathfindingHub.OnPreScan -= pursuitGraphHandler;
-            PathfindingHub.OnGraphsUpdated -= pursuitGraphHandler;
-        }
+        PursuitGraphListeners.Remove(this);
         pursuitTraversalGraphEventsRegistered = false;
         pursuitTraversalGraphOwner = null;
     }

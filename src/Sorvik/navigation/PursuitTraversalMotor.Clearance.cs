@@ -9,8 +9,11 @@ public sealed partial class PursuitTraversalMotor
 {
     private const int CommittedOverlapCapacity = 256;
 
-    /// <summary>Overlap buffer used instead of <c>overlaps</c> while a committed-actor classifier is set; made on first use.</summary>
-    private Collider[]? committedOverlaps;
+    /// <summary>
+    /// Overlap buffer used instead of <c>overlaps</c> while a committed-actor classifier is set; one for every motor
+    /// (motors run on the main thread only), made ahead.
+    /// </summary>
+    private static readonly Collider[] committedOverlaps = new Collider[CommittedOverlapCapacity];
 
     /// <summary>
     /// The unit's capsule (with the motor's padding) at <paramref name="position"/> overlaps nothing but the unit's
@@ -24,7 +27,7 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         var classifier = committedActorClassifier;
-        var buffer = classifier is null ? overlaps : committedOverlaps ??= new Collider[CommittedOverlapCapacity];
+        var buffer = classifier is null ? overlaps : committedOverlaps;
         float topHeight = capsule.FootOffset + capsule.Height - capsule.Radius;
         var top = position + Vector3.UnitY * topHeight;
         var bottom = position + Vector3.UnitY * MathF.Min(capsule.FootOffset + capsule.Radius + padding, topHeight);

@@ -302,7 +302,7 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         CapsuleAt(from, out var bottom, out var top);
-        var buffer = committedActorClassifier is null ? hits : committedHits ??= new RaycastHit[256];
+        var buffer = committedActorClassifier is null ? hits : committedHits;
         int count = Physics.CapsuleCastNonAlloc(bottom, top, capsule.Radius, delta / length, buffer, length, Physics.AllLayers, QueryTriggerInteraction.Ignore);
         if (count >= buffer.Length)
         {
@@ -343,7 +343,7 @@ public sealed partial class PursuitTraversalMotor
                 return false;
             }
             CapsuleAt(candidate, out var bottom, out var top);
-            var buffer = committedActorClassifier is null ? overlaps : committedOverlaps ??= new Collider[256];
+            var buffer = committedActorClassifier is null ? overlaps : committedOverlaps;
             int count = Physics.OverlapCapsuleNonAlloc(bottom, top, capsule.Radius, buffer, Physics.AllLayers, QueryTriggerInteraction.Ignore);
             if (count >= buffer.Length)
             {

@@ -27,8 +27,8 @@ public sealed partial class PursuitTraversalMotor
     private int playerWallCandidate;
     private bool playerWallFallbackDue;
 
-    // PERF: made on a unit's first wall proposal, so units without the player profile never hold it.
-    private RaycastHit[]? playerWallHits;
+    // PERF: one buffer for every motor (motors run on the main thread only), made ahead, not at a unit's first proposal.
+    private static readonly RaycastHit[] playerWallHits = new RaycastHit[PlayerWallHitCapacity];
 
     /// <summary>Forgets the pending approach without finishing the sample it came from (the ascent search's reset).</summary>
     internal void ClearApproachCandidates()
@@ -421,7 +421,7 @@ public sealed partial class PursuitTraversalMotor
             return false;
         }
         Vector3 rootPosition = root.Position;
-        RaycastHit[] buffer = playerWallHits ??= new RaycastHit[PlayerWallHitCapacity];
+        RaycastHit[] buffer = playerWallHits;
         int count = Physics.RaycastNonAlloc(rootPosition + Vector3.UnitY * (height + capsule.FootOffset), direction, buffer, reach,
             Physics.AllLayers, QueryTriggerInteraction.Ignore);
         bool committed = false;

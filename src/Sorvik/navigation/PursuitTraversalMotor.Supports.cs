@@ -15,7 +15,8 @@ public sealed partial class PursuitTraversalMotor
     private const float DefaultSupportSlope = 42f;
     private const int CommittedQueryCapacity = 256;
 
-    private RaycastHit[]? committedHits;
+    // PERF: one buffer for every motor (motors run on the main thread only), made ahead, not at a motor's first query.
+    private static readonly RaycastHit[] committedHits = new RaycastHit[CommittedQueryCapacity];
 
     /// <summary>Footprint radius: the capsule's support radius when set, else its radius.</summary>
     internal float GuidanceRadius => capsule.SupportRadius > 0f ? capsule.SupportRadius : capsule.Radius;
@@ -141,7 +142,7 @@ public sealed partial class PursuitTraversalMotor
 
     /// <summary>The hit buffer of the motor's ray and sphere queries: the large one when the host classifies pass-through actors.</summary>
     private RaycastHit[] SupportHitBuffer() =>
-        committedActorClassifier is null ? hits : committedHits ??= new RaycastHit[CommittedQueryCapacity];
+        committedActorClassifier is null ? hits : committedHits;
 
     private bool IsOwnCollider(Collider collider) => collider.IsAttached && collider.Transform.IsChildOf(root);
 

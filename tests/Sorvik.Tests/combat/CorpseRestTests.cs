@@ -113,11 +113,16 @@ public sealed class CorpseRestTests : IDisposable
         rig.Frames(45);
         var poses = c.rb.Select(b => b!.Transform.Position).ToArray();
         c.rb[3]!.WakeUp();
-        rig.Frames(1);
+        // The wake takes hold at the next simulation step, which runs every other frame: frames until one has run.
+        int frames = 0;
+        for (long steps = Time.FixedStepCount; Time.FixedStepCount == steps && frames < 4; frames++)
+        {
+            rig.Frames(1);
+        }
         Assert.False(Asleep(c));
         Assert.All(c.rb, b => Assert.False(b!.IsSleeping()));
         // It went nowhere, so the first look after the wake puts it back to sleep.
-        float took = SleepsWithin(c, 3f) + 1f / 60f;
+        float took = SleepsWithin(c, 3f) + frames / 60f;
         Assert.True(took <= RagdollController.RestCheckInterval + 0.05f, $"it slept again only after {took:F2} s");
         for (int i = 0; i < poses.Length; i++)
         {

@@ -17,7 +17,7 @@ public sealed partial class RagdollController
     internal const float RestCheckStart = 1f;
 
     /// <summary>Farthest a body may travel between two looks (metres) for the corpse to count as at rest.</summary>
-    internal const float RestTravel = 0.015f;
+    internal const float RestTravel = 0.02f;
 
     /// <summary>
     /// Fastest another body of the corpse's island may move (metres per second) for it to sleep with it: a body
