@@ -27,6 +27,9 @@ public sealed partial class AI
     /// <summary>The path-finding hub whose graph events the unit listens to.</summary>
     public PathfindingHub? pursuitTraversalGraphOwner;
 
+    // A motor made ahead for the unit's next pursuit lifetime; never ticked, never subscribed to anything.
+    private PursuitTraversalMotor? pursuitSpareMotor;
+
     // The unit's place among the graph-event listeners; -1 when it listens to none.
     private int pursuitGraphListenerIndex = -1;
     private bool pursuitGraphListenersReserved;
@@ -216,6 +219,12 @@ public sealed partial class AI
         {
             CanUsePursuitTraversalAnimation();
         }
+        // The next lifetime's motor is made while the unit has none, so the frame a chase stalls or a native
+        // command is captured takes it ready-made instead of building one.
+        if (pursuitTraversalMotor is null && (pursuitSpareMotor is null || pursuitSpareMotor.ActorEpoch != pursuitTraversalEpoch))
+        {
+            pursuitSpareMotor = new PursuitTraversalMotor(Transform, this, pursuitTraversalEpoch);
+        }
         if (ServiceNativeCommandEgress(out bool commandOwns))
         {
             return commandOwns;
@@ -267,7 +276,10 @@ public sealed partial class AI
         {
             return existing;
         }
-        var motor = new PursuitTraversalMotor(Transform, this, pursuitTraversalEpoch);
+        var motor = pursuitSpareMotor is { } spare && spare.ActorEpoch == pursuitTraversalEpoch
+            ? spare
+            : new PursuitTraversalMotor(Transform, this, pursuitTraversalEpoch);
+        pursuitSpareMotor = null;
         pursuitTraversalMotor = motor;
         PursuitCounts.Motors++;
         ObservePursuitTraversalGraphOwner();

@@ -15,6 +15,9 @@ public sealed class PursuitTraversalHistory
     private readonly float endpointTolerance;
     private readonly int actorId;
     private readonly uint actorEpoch;
+
+    /// <summary>The pursuit lifetime the history belongs to.</summary>
+    internal uint ActorEpoch => actorEpoch;
     private int count;
     private uint intentGeneration;
     private PursuitTraversalTicket pending;

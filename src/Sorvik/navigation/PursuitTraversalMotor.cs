@@ -132,6 +132,9 @@ public sealed partial class PursuitTraversalMotor
     /// <summary>The motor's velocity in world space, m/s; read by the unit's walk animation.</summary>
     public Vector3 Velocity => velocity;
 
+    /// <summary>The unit's pursuit lifetime this motor was made for.</summary>
+    internal uint ActorEpoch => history.ActorEpoch;
+
     /// <summary>Proven ascents in the traversal history.</summary>
     public int HistoryCount => history.Count;
 
