@@ -68,6 +68,14 @@ public static class CapsulePush
     // Capsule–shape pairs whose boxes meet: capsule in the high half, the shape's place in the walk order low.
     private static long[] pairs = new long[256];
 
+    static CapsulePush()
+    {
+        // The runtime makes its sorter for a long array on the first sort of two or more (a small object, once per
+        // process): the first step whose capsules meet two shapes would make it mid-battle, so it is made now.
+        long[] two = [1L, 0L];
+        Array.Sort(two, 0, two.Length);
+    }
+
     /// <summary>
     /// Who gives the capsules; none turns the pass off. A connection made once by the game at start-up: the
     /// runtime reset keeps it.
