@@ -618,10 +618,12 @@ check_unreachable() {
 # A rifleman on the second tier of a town crate stack, off the navigation mesh, and two swordsmen below.
 SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town --battle tests/smoke/battle-unreachable.txt \
   --play --seed 1 --frames-after-scene 1500
-# The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m, a low stone wall and a 1.2 m loading platform,
-# none with a path onto it from the ground (the platform's deck is walking ground of its own). The chasers climb
-# them of their own accord only once the pursuit motors plan their own ascents, returns and native commands, so the
-# two runs stay off until then: PURSUIT_CLIMB_SMOKES=1 runs them.
+# The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m (the two taller with a 0.8 m step crate
+# against them), a broad garden wall of 1 m and a 1.2 m loading platform with a step crate at its west end, none with
+# a path onto it from the ground (the platform's deck is walking ground of its own); no rise is over a metre. The
+# swordsmen climb to the riflemen (seeds 1 and 2: 11 ascents each, decided) but none has yet come back down by a
+# return (their return descents are committed and end in falls or are refused), so the two runs stay off until they
+# do: PURSUIT_CLIMB_SMOKES=1 runs them.
 PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-0}
 # check_climb DIR: the swordsmen climbed to the riflemen at least six times and came back down at least twice, the
 # battle was decided, and no unit stood off the mesh at the end (a unit its pursuit motor moves is not off it).
@@ -638,7 +640,7 @@ check_ledge() {
   v=$(report_value "$1" nativeCommandsCarried); [ "${v:-0}" -ge 1 ] 2>/dev/null || echo -n " nativeCommandsCarried ${v:-missing} (1 or more expected);"
 }
 if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
-  # Riflemen on the three crates and on the low wall, eight swordsmen on the ground round them.
+  # Riflemen on the three crates and on the garden wall, sixteen swordsmen on the ground round them.
   SMOKE_CHECK=check_climb smoke headless-climb 6 --headless --map town --battle tests/smoke/battle-climb.txt \
     --play --seed 1 --frames-after-scene 5400
 fi

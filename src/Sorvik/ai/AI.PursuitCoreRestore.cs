@@ -108,15 +108,21 @@ public sealed partial class AI : IPursuitTraversalCoreHost
         queryCount = 0;
         geometryBlocked = false;
         if (!PursuitCoreUnitLive || MustDeferAnimationMutation() || SorvikAnimatorBatchScheduler.IsInAnimationEvaluation
-            || pursuitCoreRestore is not null || StockRifleNativeResetPending || stockRifleResetLease is { DormantAdmission: true })
+            || pursuitCoreRestore is not null || StockRifleNativeResetPending)
         {
             return false;
         }
         var lease = pursuitAnimationLease;
         if (lease is null)
         {
+            // Nothing of the animator is handed back, so a blade unit waiting off screen for its crowd admission
+            // (every unit of a headless battle) is not held: it would wait for ever at the foot of a drop.
             return TryValidateCurrentCorePath(PursuitTraversalCorePath.Stationary(Transform.Position), Transform.Rotation, validatedCurrentRoot,
                 ref queryCount);
+        }
+        if (stockRifleResetLease is { DormantAdmission: true })
+        {
+            return false;
         }
         var transaction = pursuitContactTransaction;
         if (transaction is not { Prepared: false, HasCommitted: true, Core: not null, Snapshot: not null } || !PursuitAnimationOwnerCurrent(lease)

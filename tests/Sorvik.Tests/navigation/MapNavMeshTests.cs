@@ -85,8 +85,8 @@ public sealed class MapNavMeshTests
     /// </summary>
     private static readonly (string Prop, float Height, bool Island)[] yardTops =
     [
-        ("cargo_crate_low", 0.8f, false), ("cargo_crate", 1.2f, false), ("cargo_crate_tall", 1.6f, false), ("loading_platform", 1.2f, true),
-        ("wall_stone", 1.0f, false),
+        ("cargo_crate_low", 0.8f, false), ("cargo_crate", 1.2f, false), ("cargo_crate_tall", 1.6f, false), ("cargo_crate_step", 0.8f, false),
+        ("loading_platform", 1.2f, true), ("yard_wall", 1.0f, false),
     ];
 
     [Fact]

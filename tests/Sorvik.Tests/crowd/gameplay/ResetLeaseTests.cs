@@ -1,8 +1,10 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Core;
 using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Sorvik.Navigation;
 using Sorvik.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
@@ -165,6 +167,37 @@ public sealed class ResetLeaseTests : IDisposable
         Assert.False(lease.Pending);
         Assert.False(CrowdRifleGameplayBridge.IsAdmitted(unit));
         Assert.True(unit.anim!.Enabled);
+    }
+
+    [Fact]
+    public void ADormantBladeUnitLandingWithoutAClimbAnimationIsRestoredAtItsRoot()
+    {
+        // A drop off a crate is carried without the climb animation: at its foot the motor's restore only proves
+        // the standing body. The off-screen swordsman's dormant admission never ends in a headless battle, and
+        // holding the landing for it kept him in the descent for good.
+        var unit = Place("katana", new Vector3(0f, 0f, 4f));
+        var lease = unit.stockRifleResetLease!;
+        Assert.True(lease.DormantAdmission);
+        GameState.DisableEditingMode();
+        AiSettings.EnableAi();
+        try
+        {
+            Assert.Null(unit.pursuitAnimationLease);
+            var p = unit.Transform.Position;
+            var root = new PursuitTraversalCoreGeometry.RootCapsule(p + new Vector3(0f, 0.32f, 0f), p + new Vector3(0f, 1.49f, 0f), 0.3125f, true)
+                .WithoutClearanceProof();
+            int count = 12;
+            Assert.True(unit.TryPrepareTraversalRestore(root, ref count, out bool blocked));
+            Assert.False(blocked);
+            Assert.InRange(count, 1, 12);
+            Assert.True(unit.CommitPreparedTraversalRestore());
+            // The admission still waits for its read-back.
+            Assert.True(lease.DormantAdmission);
+        }
+        finally
+        {
+            AiSettings.DisableAi();
+        }
     }
 
     [Fact]
