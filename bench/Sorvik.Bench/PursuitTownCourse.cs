@@ -57,6 +57,7 @@ internal static class PursuitTownCourse
         }
         finally
         {
+            PursuitTraversalMotor.MeasureTickCost = false;
             Console.SetOut(output);
         }
         run.Write(report);
@@ -147,6 +148,7 @@ internal static class PursuitTownCourse
         public void Install()
         {
             BattleBenchRunner.CatchErrors(text => error ??= text);
+            PursuitTraversalMotor.MeasureTickCost = true;
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Bench.PursuitTown", FrameEnd);
         }
 

@@ -252,13 +252,7 @@ public sealed partial class AI
             Controller = animator.Controller,
             WeaponController = wc,
             Weapon = CurrentPursuitWeapon,
-            Enabled = animator.Enabled,
-            KeepState = animator.KeepAnimatorStateOnDisable,
-            ApplyAnimationMovement = animator.ApplyRootMotion,
-            FireEvents = animator.FireEvents,
-            Speed = animator.Speed,
-            Culling = animator.CullingMode,
-            UpdateMode = animator.UpdateMode,
+            Settings = PursuitAnimatorSettings.Read(animator),
             Aim = aimer,
             Legs = legAnim,
             AimEnabled = aimer != null && aimer!.Enabled,
@@ -344,7 +338,7 @@ public sealed partial class AI
         animator.Enabled = true;
         animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
         animator.Update(0f);
-        animator.CullingMode = lease.Culling;
+        animator.CullingMode = lease.Settings.Culling;
         if (!animator.HasState(0, PursuitClimbState))
         {
             EndPursuitTraversalAnimation(false);
@@ -576,9 +570,9 @@ public sealed partial class AI
             }
             // The fixed order: the timing first, then one evaluation of the unit's own controller while the
             // animator keeps its state, then the flags that decide what the next enable or disable does.
-            animator.Speed = lease.Speed;
-            animator.ApplyRootMotion = lease.ApplyAnimationMovement;
-            animator.UpdateMode = lease.UpdateMode;
+            animator.Speed = lease.Settings.Speed;
+            animator.ApplyRootMotion = lease.Settings.ApplyAnimationMovement;
+            animator.UpdateMode = lease.Settings.UpdateMode;
             animator.KeepAnimatorStateOnDisable = true;
             animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
             if (!committing)
@@ -586,10 +580,10 @@ public sealed partial class AI
                 animator.Enabled = true;
                 animator.Update(0f);
             }
-            animator.Enabled = lease.Enabled;
-            animator.CullingMode = lease.Culling;
-            animator.KeepAnimatorStateOnDisable = lease.KeepState;
-            animator.FireEvents = lease.FireEvents;
+            animator.Enabled = lease.Settings.Enabled;
+            animator.CullingMode = lease.Settings.Culling;
+            animator.KeepAnimatorStateOnDisable = lease.Settings.KeepState;
+            animator.FireEvents = lease.Settings.FireEvents;
             ClearPursuitManualAnimationTime();
             animatorPoseHasBeenEvaluated = true;
             pursuitCoreRestoreCommitting = false;

@@ -420,11 +420,7 @@ public sealed partial class AI : IPursuitTraversalPoseHost, IPursuitTraversalAct
             return;
         }
         var animator = lease!.Animator!;
-        bool enabled = animator.Enabled, keepState = animator.KeepAnimatorStateOnDisable, fireEvents = animator.FireEvents,
-            rootMotion = animator.ApplyRootMotion;
-        float speed = animator.Speed;
-        var culling = animator.CullingMode;
-        var updateMode = animator.UpdateMode;
+        var settings = PursuitAnimatorSettings.Read(animator);
         try
         {
             if (!PursuitPaused && TryGetPursuitTraversalSample(lease, transaction!.OldProgress, out float time))
@@ -447,13 +443,13 @@ public sealed partial class AI : IPursuitTraversalPoseHost, IPursuitTraversalAct
             }
             if (PursuitContactRollbackCurrent(transaction, lease))
             {
-                animator.Speed = speed;
-                animator.ApplyRootMotion = rootMotion;
-                animator.UpdateMode = updateMode;
-                animator.KeepAnimatorStateOnDisable = keepState;
-                animator.CullingMode = culling;
-                animator.FireEvents = fireEvents;
-                animator.Enabled = enabled;
+                animator.Speed = settings.Speed;
+                animator.ApplyRootMotion = settings.ApplyAnimationMovement;
+                animator.UpdateMode = settings.UpdateMode;
+                animator.KeepAnimatorStateOnDisable = settings.KeepState;
+                animator.CullingMode = settings.Culling;
+                animator.FireEvents = settings.FireEvents;
+                animator.Enabled = settings.Enabled;
             }
             if (PursuitContactRollbackCurrent(transaction, lease))
             {

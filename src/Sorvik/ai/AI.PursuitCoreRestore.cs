@@ -26,11 +26,8 @@ public sealed partial class AI : IPursuitTraversalCoreHost
         public PursuitContactPoseSnapshot? Snapshot;
         public PursuitCoreRig? Core;
         public AnimatorController? Controller;
-        public bool Enabled, KeepState, ApplyAnimationMovement, FireEvents;
+        public PursuitAnimatorSettings Settings;
         public bool RestorePending;
-        public float Speed;
-        public AnimatorCullingMode Culling;
-        public AnimatorUpdateMode UpdateMode;
         public Vector3 Root;
         public Quaternion RootRotation;
         public Quaternion ForwardBefore = Quaternion.Identity, BodyBefore = Quaternion.Identity;
@@ -149,13 +146,7 @@ public sealed partial class AI : IPursuitTraversalCoreHost
             Snapshot = snapshot,
             Core = core,
             Controller = animator.Controller,
-            Enabled = animator.Enabled,
-            KeepState = animator.KeepAnimatorStateOnDisable,
-            ApplyAnimationMovement = animator.ApplyRootMotion,
-            FireEvents = animator.FireEvents,
-            Speed = animator.Speed,
-            Culling = animator.CullingMode,
-            UpdateMode = animator.UpdateMode,
+            Settings = PursuitAnimatorSettings.Read(animator),
             RestorePending = lease.RestorePending,
             Root = Transform.Position,
             RootRotation = Transform.Rotation,
@@ -219,8 +210,8 @@ public sealed partial class AI : IPursuitTraversalCoreHost
         {
             return false;
         }
-        animator.Speed = lease.Speed;
-        animator.UpdateMode = lease.UpdateMode;
+        animator.Speed = lease.Settings.Speed;
+        animator.UpdateMode = lease.Settings.UpdateMode;
         animator.KeepAnimatorStateOnDisable = true;
         animator.CullingMode = AnimatorCullingMode.AlwaysAnimate;
         animator.Enabled = true;
@@ -408,13 +399,13 @@ public sealed partial class AI : IPursuitTraversalCoreHost
                         body.LocalRotation = restore.BodyBefore;
                     }
                 }
-                animator.Speed = restore.Speed;
-                animator.ApplyRootMotion = restore.ApplyAnimationMovement;
-                animator.UpdateMode = restore.UpdateMode;
-                animator.Enabled = restore.Enabled;
-                animator.KeepAnimatorStateOnDisable = restore.KeepState;
-                animator.CullingMode = restore.Culling;
-                animator.FireEvents = restore.FireEvents;
+                animator.Speed = restore.Settings.Speed;
+                animator.ApplyRootMotion = restore.Settings.ApplyAnimationMovement;
+                animator.UpdateMode = restore.Settings.UpdateMode;
+                animator.Enabled = restore.Settings.Enabled;
+                animator.KeepAnimatorStateOnDisable = restore.Settings.KeepState;
+                animator.CullingMode = restore.Settings.Culling;
+                animator.FireEvents = restore.Settings.FireEvents;
                 lease.RestorePending = restore.RestorePending;
                 TimeSettings.RegisterGameplayAnimator(animator);
             }

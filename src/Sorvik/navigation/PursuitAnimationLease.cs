@@ -23,15 +23,8 @@ public sealed class PursuitAnimationLease
     /// <summary>The unit's weapon controller and current weapon at acquisition (none allowed).</summary>
     public Component? WeaponController, Weapon;
 
-    /// <summary>The animator's enabled flag, keep-state-on-disable, animation-driven root movement and event firing.</summary>
-    public bool Enabled, KeepState, ApplyAnimationMovement, FireEvents;
-
-    /// <summary>The animator's playback speed.</summary>
-    public float Speed;
-
-    public AnimatorCullingMode Culling;
-
-    public AnimatorUpdateMode UpdateMode;
+    /// <summary>The animator's settings at acquisition.</summary>
+    public PursuitAnimatorSettings Settings;
 
     /// <summary>The unit's upper-body aim, or none.</summary>
     public Component? Aim;

@@ -233,38 +233,16 @@ public sealed partial class PursuitTraversalMotor
         return Finite(probe) && HorizontalSquared(probe - before) <= reach * reach;
     }
 
-    // The planning request of a command's descent from start over the ground's edge to the landing point.
+    // The planning request of a command's descent from start over the ground's edge to the landing point: the
+    // planner's descent request with the player's contact support always on and the command's own reach.
     private PursuitTraversalGeometry.Request CommandRequest(Vector3 start, Collider ground, Vector3 landingPoint, Collider landing,
-        float speed, float reach) => new()
-    {
-        ActorRoot = root,
-        StartRootPosition = start,
-        HasApproach = false,
-        AscentLaunchRetreat = false,
-        AnimatedAscent = false,
-        LandingSurfacePoint = landingPoint,
-        DepartureSupport = ground,
-        LandingSupport = landing,
-        IsActorSupport = actorColliderTest,
-        SupportShapeRevision = supportRevision,
-        Radius = capsule.Radius,
-        Height = capsule.Height,
-        FootOffset = capsule.FootOffset,
-        SupportRadius = capsule.SupportRadius,
-        ContactSupport = true,
-        ContactStepHeight = capsule.PlayerStepHeight,
-        ContactOffset = capsule.PlayerRadialScale * 0.001f,
-        ContactBackstep = capsule.PlayerAxialScale * 0.05f,
-        DescentSpeed = speed,
-        MaxRise = MaxRise,
-        MaxDrop = MaxDrop,
-        MaxHorizontalDistance = reach,
-        MaxSlopeDegrees = SupportSlope,
-        MaxGroundApproachDistance = 0f,
-        Padding = padding,
-        SupportMask = Physics.AllLayers,
-        Kind = PursuitTraversalGeometry.TraversalKind.Descent,
-    };
+        float speed, float reach) =>
+        BuildRequest(start, ground, landingPoint, landing, descent: true, hasApproach: false, Vector3.Zero, launchRetreat: false,
+            animated: false, speed) with
+        {
+            ContactSupport = true,
+            MaxHorizontalDistance = reach,
+        };
 
     /// <summary>
     /// Proves the descent's step from <paramref name="from"/> to <paramref name="to"/> seconds: the walk still

@@ -394,7 +394,7 @@ public sealed partial class PursuitTraversalMotor
             DepartureSupport = departureCollider,
             LandingSupport = landingCollider,
             IsActorSupport = actorColliderTest,
-            SupportShapeRevision = SupportShapeRevisionReader,
+            SupportShapeRevision = supportRevision,
             Radius = capsule.Radius,
             Height = capsule.Height,
             FootOffset = capsule.FootOffset,

@@ -68,9 +68,6 @@ public sealed partial class PursuitTraversalMotor
         return false;
     }
 
-    // PERF: one reader delegate for every request.
-    private static readonly Func<Collider?, uint> SupportShapeRevisionReader = PursuitTraversalSupportEpoch.ReadRevision;
-
     /// <summary>The collider may serve as a support: it carries (or now gets) its epoch component.</summary>
     private static bool TryAdmitSupport(Collider collider) => PursuitTraversalSupportEpoch.TryAdmit(collider, out _);
 }

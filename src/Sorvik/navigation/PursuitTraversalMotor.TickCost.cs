@@ -4,9 +4,13 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.Navigation;
 
-// What the motors' ticks cost together in one frame, wall-clock time and bytes allocated, for the benchmark.
+// What the motors' ticks cost together in one frame, wall-clock time and bytes allocated. Only a benchmark turns
+// the measuring on; in play a tick reads one flag and nothing else.
 public sealed partial class PursuitTraversalMotor
 {
+    /// <summary>Whether ticks add their cost to the frame's figures. Off unless a benchmark turns it on; the run's reset leaves it as set.</summary>
+    public static bool MeasureTickCost { get; set; }
+
     private static int tickCostFrame = -1;
     private static long tickCostTimestamps, tickCostBytes;
     private static int tickCostCount;
@@ -21,14 +25,19 @@ public sealed partial class PursuitTraversalMotor
     }
 
     /// <summary>
-    /// The per-frame step, from the unit's host step, with its cost added to the frame's
-    /// (<see cref="FrameTickMilliseconds"/>, <see cref="FrameTickBytes"/>). Returns whether the motor owns movement afterwards.
+    /// The per-frame step, from the unit's host step; while <see cref="MeasureTickCost"/> is on its cost is added to
+    /// the frame's (<see cref="FrameTickMilliseconds"/>, <see cref="FrameTickBytes"/>). Returns whether the motor owns
+    /// movement afterwards.
     /// </summary>
     /// <param name="scaledDeltaTime">The frame's scaled time step, seconds.</param>
     /// <param name="pursuitEligible">The unit still pursues a target the motor may chase.</param>
     /// <param name="knownTarget">The known root position of the chased target, world space.</param>
     public bool Tick(float scaledDeltaTime, bool pursuitEligible, Vector3 knownTarget)
     {
+        if (!MeasureTickCost)
+        {
+            return TickOnce(scaledDeltaTime, pursuitEligible, knownTarget);
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         long start = Stopwatch.GetTimestamp();
         bool owns = TickOnce(scaledDeltaTime, pursuitEligible, knownTarget);
