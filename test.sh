@@ -621,10 +621,9 @@ SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town
 # The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m (the two taller with a 0.8 m step crate
 # against them), a broad garden wall of 1 m and a 1.2 m loading platform with a step crate at its west end, none with
 # a path onto it from the ground (the platform's deck is walking ground of its own); no rise is over a metre. The
-# swordsmen climb to the riflemen (seeds 1 and 2: 11 ascents each, decided) but none has yet come back down by a
-# return (their return descents are committed and end in falls or are refused), so the two runs stay off until they
-# do: PURSUIT_CLIMB_SMOKES=1 runs them.
-PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-0}
+# swordsmen climb to the riflemen and come back down after them (seeds 1 and 2: 12 and 11 ascents, 4 and 3 returns,
+# decided). On unless PURSUIT_CLIMB_SMOKES=0, which also leaves out the mid-climb screenshot.
+PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-1}
 # check_climb DIR: the swordsmen climbed to the riflemen at least six times and came back down at least twice, the
 # battle was decided, and no unit stood off the mesh at the end (a unit its pursuit motor moves is not off it).
 check_climb() {
@@ -705,14 +704,14 @@ check_town_doors() {
 # edge; at each end of the cross street three RPG-7 gunners fire at four riflemen in a shop's street door, under its
 # sign and by its rubbish bag; one rifleman keeps to the sofa under the window of the cottage east of the crossroads.
 # For 120 s, twice, to compare. Doors come off their hinges, signs fall and the column's top falls only when a blast
-# lands just so, so few seeds show every count above 0: of seeds 1-13, 4 does (11 untried). The battle turns on the smallest
+# lands just so, so few seeds show every count above 0: of seeds 1-27, 14 does. The battle turns on the smallest
 # change to the town's content (a prop added to the catalogue, the cargo yard, a hit volume more on every unit all
 # give other blasts within its first two seconds: each renumbers the objects made after it, and the ids order and
 # phase the battle's updates), so the seeds here are picked again whenever that content changes.
 SMOKE_CHECK=check_town_blasts smoke headless-town-blasts 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 4 --frames-after-scene 7200
+  --play --seed 14 --frames-after-scene 7200
 SMOKE_CHECK=check_town_blasts_again smoke headless-town-blasts-again 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 4 --frames-after-scene 7200
+  --play --seed 14 --frames-after-scene 7200
 # check_town_wrecks DIR: the town's cars answered the same fight: one caught fire and blew up, a tyre went flat and
 # a wheel flew off, and some prop swapped for its broken form.
 check_town_wrecks() {
@@ -721,10 +720,10 @@ check_town_wrecks() {
     v=$(report_value "$1" "$name"); [ "${v:-0}" -gt 0 ] || echo -n " $name ${v:-missing};"
   done
 }
-# The blast battle again with seed 7, where one of the town's cars takes the column's rockets and grenades: of seeds
-# 1-10, 7 and 8 show every count above 0.
+# The blast battle again with seed 3, where one of the town's cars takes the column's rockets and grenades: of seeds
+# 1-13, 3, 6, 9 and 11 show every count above 0.
 SMOKE_CHECK=check_town_wrecks smoke headless-town-wrecks 6 --headless --map town --battle tests/smoke/battle-town-blasts.txt \
-  --play --seed 7 --frames-after-scene 7200
+  --play --seed 3 --frames-after-scene 7200
 # check_town_windows DIR: every window of the town was bound as breakable glass when the map loaded (251 panes: four
 # in each of the 35 cottages and 18 shops, six in each of the six saloons and three in the lorry), the fight through them struck panes, broke cells, passed shots through
 # the trigger panes and dropped glass fragments, and the barricade's sandbags poured sand.
@@ -739,9 +738,9 @@ check_town_windows() {
 # Twelve riflemen of Team2 inside the cottages and shops round the central crossroads, twelve riflemen and four
 # grenadiers of Team1 in the streets (two of the grenadiers up the main street, before the barricade, where two
 # more riflemen of Team2 hold the sandbags), for 120 s. The barricade's sandbags leak in some seeds only: of seeds
-# 1-7, 2 shows every count above 0.
+# 1-7, 6 shows every count above 0.
 SMOKE_CHECK=check_town_windows smoke headless-town-windows 6 --headless --map town --battle tests/smoke/battle-town-windows.txt \
-  --play --seed 2 --frames-after-scene 7200
+  --play --seed 6 --frames-after-scene 7200
 # Six riflemen inside two cottages and six swordsmen across the street, for 90 s.
 SMOKE_CHECK=check_town_doors smoke headless-town-doors 6 --headless --map town --battle tests/smoke/battle-town-doors.txt \
   --play --seed 11 --frames-after-scene 5400
@@ -952,7 +951,7 @@ if [ -n "${DISPLAY:-}" ]; then
     --camera -15 3.5 -84 5 20 -debrisshowcase=10 --screenshot "$work/window-debris/shot.png"
   # Mid-climb in the goods yard, seen from behind the swordsmen's line: a motor owns a swordsman's movement, and the
   # kept screenshot (SORVIK_KEEP_SCREENSHOTS) shows his hands on a crate's edge in the climb pose. Off with the
-  # headless climbing battles until the motors plan their own climbs (PURSUIT_CLIMB_SMOKES=1 runs it).
+  # headless climbing battles (PURSUIT_CLIMB_SMOKES=0).
   if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
     check_climbing_window() {
       local v

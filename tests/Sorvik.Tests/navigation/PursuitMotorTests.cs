@@ -37,19 +37,7 @@ public sealed class PursuitMotorTests : IDisposable
 
         public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
         {
-            capsule = new PursuitTraversalCapsule { Radius = 0.3f, Height = 1.8f, SupportRadius = 0.3f, GuidanceHeight = 1.8f };
-            if (PlayerProfile)
-            {
-                capsule.PlayerWallReach = 0.8f;
-                capsule.PlayerRise = 1.6f;
-                capsule.PlayerReach = 2f;
-                capsule.PlayerInset = 0.15f;
-                capsule.PlayerStepHeight = 0.3f;
-                capsule.PlayerGroundAngle = 45f;
-                capsule.PlayerRadialScale = 1f;
-                capsule.PlayerAxialScale = 1f;
-                capsule.PlayerProfileRevision = 1;
-            }
+            capsule = PursuitReturnCourse.UnitCapsule(PlayerProfile, 1);
             return true;
         }
 

@@ -101,8 +101,15 @@ internal sealed class PursuitReturnCourse : IDisposable, IPursuitTraversalHost, 
 
     public bool TryGetCapsule(out PursuitTraversalCapsule capsule)
     {
-        capsule = new PursuitTraversalCapsule { Radius = 0.3f, Height = 1.8f, SupportRadius = 0.3f, GuidanceHeight = 1.8f };
-        if (PlayerProfile)
+        capsule = UnitCapsule(PlayerProfile, ProfileRevision);
+        return true;
+    }
+
+    /// <summary>A 0.3 × 1.8 m unit's capsule, with the player soldier's profile (at the given revision) or without.</summary>
+    public static PursuitTraversalCapsule UnitCapsule(bool playerProfile, uint profileRevision)
+    {
+        var capsule = new PursuitTraversalCapsule { Radius = 0.3f, Height = 1.8f, SupportRadius = 0.3f, GuidanceHeight = 1.8f };
+        if (playerProfile)
         {
             capsule.PlayerWallReach = 0.8f;
             capsule.PlayerRise = 1.6f;
@@ -112,9 +119,9 @@ internal sealed class PursuitReturnCourse : IDisposable, IPursuitTraversalHost, 
             capsule.PlayerGroundAngle = 45f;
             capsule.PlayerRadialScale = 1f;
             capsule.PlayerAxialScale = 1f;
-            capsule.PlayerProfileRevision = ProfileRevision;
+            capsule.PlayerProfileRevision = profileRevision;
         }
-        return true;
+        return capsule;
     }
 
     public bool TryGetSupportedLocomotion(out float speed, out float stopDistance)
