@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -110,9 +111,11 @@ internal static partial class PhysicsWorld
             Physics.WakeWorkers();
         }
         substepsBegun = 0;
+        int hotBefore = hot.Count;
         try
         {
             w.Step(dt, threads);
+            OrderWokenBodies(hotBefore);
         }
         finally
         {
@@ -352,6 +355,39 @@ internal static partial class PhysicsWorld
                 b.Phys.SleepRequested = false;
                 MarkHot(b, keepParked: true);
             }
+        }
+    }
+
+    /// <summary>
+    /// Puts the bodies the step woke (the per-step list from <paramref name="from"/> on) in the order of their
+    /// object ids. Jitter2 hands woken islands over in the order its collision passes met them, and an island's
+    /// bodies in its set's order, neither of which is the same from run to run; the per-step list orders the
+    /// query tree of bodies, and with it which of two equally near colliders a ray or an overlap names first, so
+    /// a seeded battle would not replay. Insertion sort: a step wakes a handful of bodies, now and then a pile.
+    /// </summary>
+    private static void OrderWokenBodies(int from)
+    {
+        int count = hot.Count;
+        if (from < 0 || count - from < 2)
+        {
+            return;
+        }
+        var list = CollectionsMarshal.AsSpan(hot);
+        for (int i = from + 1; i < count; i++)
+        {
+            var body = list[i];
+            int id = body.InstanceId;
+            int j = i - 1;
+            while (j >= from && list[j].InstanceId > id)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = body;
+        }
+        for (int i = from; i < count; i++)
+        {
+            list[i].Phys.HotSlot = i;
         }
     }
 

@@ -142,4 +142,34 @@ public sealed class SleepOffStepTests
         Assert.True(below.SleepIfIslandSlowerThan(0.5f));
         Assert.True(below.IsSleeping());
     }
+
+    [Fact]
+    public void BodiesWokenTogetherComeBackToTheStepListInTheOrderOfTheirIds()
+    {
+        // The per-step list orders the query tree of bodies, so its order must not follow whatever order the
+        // physics world hands a woken island's bodies over in: six boxes standing side by side, asleep as one
+        // island, are woken by a box thrown into them.
+        PhysicsScene.Ground();
+        var boxes = new List<Rigidbody>();
+        for (int i = 0; i < 6; i++)
+        {
+            var box = PhysicsScene.DynamicBox(new Vector3(2.5f - 0.5f * i, 0.25f, 0f), 0.5f, $"Box {i}");
+            box.SleepsOffStep = true;
+            boxes.Add(box);
+        }
+        PhysicsScene.Steps(20);
+        Assert.All(boxes, b => Assert.Same(boxes[0].Phys.Sim!.Island, b.Phys.Sim!.Island));
+        boxes[0].Sleep();
+        PhysicsScene.Steps(2);
+        Assert.All(boxes, b => Assert.False(PhysicsWorld.IsHot(b)));
+        var thrown = PhysicsScene.DynamicBox(new Vector3(-2f, 0.25f, 0f), 0.5f, "Thrown");
+        thrown.Velocity = new Vector3(10f, 0f, 0f);
+        for (int i = 0; i < 30 && !PhysicsWorld.IsHot(boxes[^1]); i++)
+        {
+            PhysicsScene.Steps(1);
+        }
+        Assert.All(boxes, b => Assert.True(PhysicsWorld.IsHot(b)));
+        var byId = boxes.OrderBy(b => b.InstanceId).Select(b => b.Phys.HotSlot).ToList();
+        Assert.Equal(byId.OrderBy(slot => slot), byId);
+    }
 }
