@@ -872,20 +872,20 @@ check_gore() {
 check_gore_melee() { check_gore "$1" dismemberments woundDecals bloodMarks activeRagdolls; }
 check_gore_rifles() { check_gore "$1" woundDecals bloodMarks; }
 # The melee fight with the gore settings (blood 5, dismemberment 3, 200 wound decals, active ragdolls) and a camera
-# over it, so deaths happen on screen close enough for the active ragdoll: seeds 2, 4, 5, 7 and 8 of 1-9 show every
-# count above 0 today (the others sever nothing); seed 7, with the most severed, is the one run here.
+# over it, so deaths happen on screen close enough for the active ragdoll: seeds 2-6 and 8 of 1-9 show every
+# count above 0 today (the others sever nothing); seed 4, with the most severed, is the one run here.
 SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_melee smoke headless-gore-melee 5 --headless --map field \
-  --battle tests/smoke/battle-melee.txt --play --seed 7 --camera 0 5 -50 0 30 --frames-after-scene 1800
+  --battle tests/smoke/battle-melee.txt --play --seed 4 --camera 0 5 -50 0 30 --frames-after-scene 1800
 # Eight zombies against eleven civilians with daggers and a rifleman for 120 s: bitten victims sicken, die and rise
 # (seeds 1-6 all show both counts above 0).
 check_zombies() { check_gore "$1" infections zombiesRisen; }
 SMOKE_CHECK=check_zombies smoke headless-zombies 5 --headless --map field --battle tests/smoke/battle-zombies.txt \
   --play --seed 1 --frames-after-scene 7200
 # A risen zombie restored from its saved record punches the civilian beside it (and infects it). Whether a punch
-# infects is a battle draw: seeds 2 and 4-9 of 1-10 infect within the 20 s today; seed 5 is the one run here.
+# infects is a battle draw: seeds 1, 3, 6, 8 and 10 of 1-10 infect within the 20 s today; seed 3 is the one run here.
 check_zombie_saved() { check_gore "$1" swings infections; }
 SMOKE_CHECK=check_zombie_saved smoke headless-zombie-saved 5 --headless --map field --battle tests/smoke/battle-zombie-saved.txt \
-  --play --seed 5 --frames-after-scene 1200
+  --play --seed 3 --frames-after-scene 1200
 # The rifle fight with the same settings: bullet wounds on bodies and blood on the grass.
 SMOKE_PREFS=tests/smoke/prefs-gore.json SMOKE_CHECK=check_gore_rifles smoke headless-gore-rifles 5 --headless --map field \
   --battle tests/smoke/battle-rifles.txt --play --seed 5 --frames-after-scene 1800
