@@ -949,16 +949,19 @@ if [ -n "${DISPLAY:-}" ]; then
   # The debris showcase in the window: every piece it broke off is made, and rubble has begun to form.
   SMOKE_CHECK=check_debris_window smoke window-debris 5 --map field --play --seed 1 --frames-after-scene 600 \
     --camera -15 3.5 -84 5 20 -debrisshowcase=10 --screenshot "$work/window-debris/shot.png"
-  # Mid-climb in the goods yard, seen from behind the swordsmen's line: a motor owns a swordsman's movement, and the
-  # kept screenshot (SORVIK_KEEP_SCREENSHOTS) shows his hands on a crate's edge in the climb pose. Off with the
-  # headless climbing battles (PURSUIT_CLIMB_SMOKES=0).
+  # Mid-climb in the goods yard, seen from north of the 0.8 m crate with the catalogue folded away: a motor owns a
+  # swordsman's movement, and the kept screenshot (SORVIK_KEEP_SCREENSHOTS) shows him climbing onto the crate in the
+  # climb pose. Every frame advances 1/60 s (--fixed-step), so the climb comes at the same frame every run; what is
+  # on screen changes how units are animated, so another camera puts it at another frame. Off with the headless
+  # climbing battles (PURSUIT_CLIMB_SMOKES=0).
   if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
     check_climbing_window() {
       local v
       v=$(report_value "$1" pursuitOwning); [ "${v:-0}" -ge 1 ] 2>/dev/null || echo -n " no motor owned a unit's movement (pursuitOwning ${v:-missing});"
     }
     SMOKE_CHECK=check_climbing_window smoke window-climb 6 --map town --battle tests/smoke/battle-climb.txt --play --seed 1 \
-      --camera 26 3.2 -76.5 180 22 --frames-after-scene 600 --screenshot "$work/window-climb/shot.png"
+      --fixed-step --input-script tests/smoke/window-climb.input --camera 23.4 1.9 -79.6 195 20 --frames-after-scene 270 \
+      --screenshot "$work/window-climb/shot.png"
   fi
   # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
   # Delete removes it; the same script cut after each step.

@@ -31,6 +31,9 @@ public sealed class HostOptions
     /// <summary>Replay the keyboard and mouse of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
     public string? InputScriptPath { get; set; }
 
+    /// <summary>Window host: every frame advances 1/60 s, as in the headless host, whatever time the frame took.</summary>
+    public bool FixedStep { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -54,6 +57,8 @@ public sealed class HostOptions
         (HostOption.FolderPath("--data-dir", "DIR", "keep settings, saves and logs in DIR"), static (o, v) => o.DataDirectory = v[0]),
         (HostOption.FilePath("--input-script", "FILE", "replay the keyboard and mouse lines of FILE instead of the devices"),
             static (o, v) => o.InputScriptPath = v[0]),
+        (HostOption.Switch("--fixed-step", "window only: every frame advances 1/60 s whatever time it took, so a seeded run\n"
+            + "replays frame for frame"), static (o, _) => o.FixedStep = true),
         (HostOption.Whole("--width", "W", "window width (default 1280)", min: 320), static (o, v) => o.Width = Whole(v)),
         (HostOption.Whole("--height", "H", "window height (default 720)", min: 240), static (o, v) => o.Height = Whole(v)),
     ];

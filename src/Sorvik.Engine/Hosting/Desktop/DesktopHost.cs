@@ -69,6 +69,10 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     protected override float NextFrameTime(Stopwatch clock)
     {
         ApplyTargetFrameRate();
+        if (Options.FixedStep)
+        {
+            return 1f / 60f;
+        }
         float now = (float)clock.Elapsed.TotalSeconds;
         float delta = now - RealTime;
         return delta > 0f ? delta : 1f / 60f;
