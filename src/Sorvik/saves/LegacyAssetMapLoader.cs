@@ -6,7 +6,7 @@ namespace Sorvik.Saves;
 /// The map package loader of the map shell scene. This build loads no packages yet; it keeps the selection that
 /// the shell scene's objects ask about, across scene changes.
 /// </summary>
-public sealed class LegacyAssetMapLoader : Component
+public sealed partial class LegacyAssetMapLoader : Component
 {
     /// <summary>Build index of the map shell scene.</summary>
     public const int ModSceneBuildIndex = 14;
