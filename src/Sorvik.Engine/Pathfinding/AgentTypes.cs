@@ -32,6 +32,8 @@ public struct AgentParams
     public float Priority;
     public float TimeHorizon;
     public float RepathInterval;
+    /// <summary>Longest wait between two searches in <see cref="RepathMode.Dynamic"/>, in seconds (at least 0.5).</summary>
+    public float MaxRepathPeriod;
     public RepathMode Repath;
     public bool Avoidance;
 
@@ -50,6 +52,7 @@ public struct AgentParams
         Priority = 0.5f,
         TimeHorizon = 1.5f,
         RepathInterval = 2f,
+        MaxRepathPeriod = 5f,
         Repath = RepathMode.Dynamic,
         Avoidance = true,
     };

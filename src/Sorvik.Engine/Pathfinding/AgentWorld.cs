@@ -664,7 +664,7 @@ public sealed partial class AgentWorld : IPathResultSink
     private float NextRepath(in Agent a, int slot) => a.Params.Repath switch
     {
         RepathMode.EveryNSeconds => Time + a.Params.RepathInterval * (a.RepathAt == 0f ? 0.5f + 0.5f * ((slot * 0.618034f) % 1f) : 1f),
-        RepathMode.Dynamic => Time + Math.Clamp(0.25f * a.RemainingDistance / MathF.Max(0.1f, a.Params.MaxSpeed), 0.5f, 5f),
+        RepathMode.Dynamic => Time + Math.Clamp(0.25f * a.RemainingDistance / MathF.Max(0.1f, a.Params.MaxSpeed), 0.5f, MathF.Max(0.5f, a.Params.MaxRepathPeriod)),
         _ => float.PositiveInfinity,
     };
 

@@ -124,6 +124,14 @@ public sealed partial class PathAgent : Component
     public float radius { get => settings.Radius; set { settings.Radius = value; Push(); } }
     public float height { get => settings.Height; set { settings.Height = value; Push(); } }
     public RepathMode autoRepath { get => settings.Repath; set { settings.Repath = value; Push(); } }
+    /// <summary>Turning speed in degrees a second. Default 360.</summary>
+    public float rotationSpeed { get => settings.RotationSpeed; set { settings.RotationSpeed = value; Push(); } }
+    /// <summary>Longest wait, in seconds, between the searches <see cref="RepathMode.Dynamic"/> makes on its own. Default 5.</summary>
+    public float maxRepathPeriod { get => settings.MaxRepathPeriod; set { settings.MaxRepathPeriod = value; Push(); } }
+    /// <summary>Seconds ahead the local avoidance looks for other agents. Default 1.5.</summary>
+    internal float avoidanceTimeHorizon { get => settings.TimeHorizon; set { settings.TimeHorizon = value; Push(); } }
+    /// <summary>Share of an avoidance this agent leaves to lower-priority agents (0 to 1). Default 0.5.</summary>
+    internal float avoidancePriority { get => settings.Priority; set { settings.Priority = value; Push(); } }
     internal bool avoidance { get => settings.Avoidance; set { settings.Avoidance = value; Push(); } }
 
     public Vector3 position => Live ? World!.Get(handle).Position : Transform.Position;
@@ -503,8 +511,67 @@ public sealed partial class PathAgent : Component
 public sealed class LocalAvoidanceAgent : Component
 {
     private bool isLocked;
+    private PathAgent? boundAgent;
+    private float agentHorizon = AgentParams.Default.TimeHorizon;
+    private float agentPriority = AgentParams.Default.Priority;
+    private bool settingsChanged;
 
-    public PathAgent? agent { get; set; }
+    /// <summary>The path agent whose avoidance this switches; settings changed here are handed to it.</summary>
+    public PathAgent? agent
+    {
+        get => boundAgent;
+        set
+        {
+            boundAgent = value;
+            PushSettings();
+        }
+    }
+
+    /// <summary>Seconds ahead other agents are avoided. Default 1.5 (the agent's own until set).</summary>
+    public float agentTimeHorizon
+    {
+        get => agentHorizon;
+        set
+        {
+            agentHorizon = value;
+            settingsChanged = true;
+            PushSettings();
+        }
+    }
+
+    /// <summary>
+    /// Seconds ahead walls are avoided. Default 2. Kept with the other settings; the agents' world keeps walls
+    /// off with its own short horizon.
+    /// </summary>
+    public float obstacleTimeHorizon { get; set; } = 2f;
+
+    /// <summary>
+    /// Most neighbours taken into account. Default 10. Kept with the other settings; the agents' world looks at
+    /// no more than <see cref="AgentWorld.MaxNeighbours"/>.
+    /// </summary>
+    public int maxNeighbours { get; set; } = 10;
+
+    /// <summary>Share of an avoidance left to lower-priority agents (0 to 1). Default 0.5.</summary>
+    public float priority
+    {
+        get => agentPriority;
+        set
+        {
+            agentPriority = value;
+            settingsChanged = true;
+            PushSettings();
+        }
+    }
+
+    // Only settings written here reach the agent, so a unit built without touching them keeps the agent's own.
+    private void PushSettings()
+    {
+        if (settingsChanged && boundAgent is { } a && a)
+        {
+            a.avoidanceTimeHorizon = agentHorizon;
+            a.avoidancePriority = agentPriority;
+        }
+    }
 
     /// <summary>Others go around this unit; it keeps its own velocity.</summary>
     public bool locked
