@@ -238,6 +238,29 @@ public sealed class AgentWorldTests
         Assert.True(world.IsAlive(b));
     }
 
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(6f)]
+    public void ADynamicAgentFarFromItsGoalSearchesAgainAfterItsLongestPeriod(float longest)
+    {
+        using var pool = new WorkerPool(1);
+        var world = new AgentWorld(open.Value, pool);
+        var settings = AgentParams.Default;
+        settings.MaxSpeed = 1f;
+        if (longest != AgentParams.Default.MaxRepathPeriod)
+        {
+            settings.MaxRepathPeriod = longest;
+        }
+        var a = world.Add(new Vector3(2, 0, 2), settings);
+        world.SetDestination(a, new Vector3(55, 0, 55));
+        for (int i = 0; i < 30 && !world.Get(a).Is(AgentFlags.HasPath); i++)
+        {
+            world.Step(Dt);
+        }
+        Assert.True(world.Get(a).Is(AgentFlags.HasPath));
+        Assert.InRange(world.Get(a).RepathAt - world.Time, longest - 2 * Dt, longest + 2 * Dt);
+    }
+
     [Fact]
     public void TeleportSetPathAndOffMeshPlacement()
     {

@@ -106,6 +106,20 @@ public sealed class MapMessageSenderTests : IDisposable
     }
 
     [Fact]
+    public void ASentryAsksTheMapControllerToMakeItATarget()
+    {
+        var controller = new SceneObject("Main") { Tag = MapMessageSender.ControllerTag };
+        controller.AddComponent<LegacyMapMessageProcessor>();
+        var send = sender.AddComponent<MapMessageSender>();
+        send.message = "CreateAI";
+        send.arguments = "obj:|tr:Axle|s:Axis|s:Ally,Police|b:false";
+        Frames(2);
+        var point = sender.GetComponent<Sorvik.Ai.TargetPoint>()!;
+        Assert.Equal((Sorvik.Core.AiEnums.Team.Axis, "Axle"), (point.team, point.target!.Name));
+        Assert.Equal([Sorvik.Core.AiEnums.Team.Ally, Sorvik.Core.AiEnums.Team.Police], sender.GetComponent<Sorvik.Ai.EnemyTeamTracker>()!.Enemies);
+    }
+
+    [Fact]
     public void ABadEntryOrAMissingControllerSendsNothingAndWarnsOnce()
     {
         using var warnings = new WarningLog();
