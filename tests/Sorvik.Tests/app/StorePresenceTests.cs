@@ -116,6 +116,19 @@ public sealed class StorePresenceTests : IDisposable
         Assert.Equal("8", Shown("units"));
     }
 
+    [Fact]
+    public void Publishing_presence_allocates_nothing_once_running()
+    {
+        census.RegisteredActorCount = 40;
+        StartPresence(Battlefield);
+        GameState.DisableEditingMode();
+        Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        Frames(300);
+        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal("#Sorvik_RP_Battle", Shown("steam_display"));
+    }
+
     [Theory]
     [InlineData("mod:harbour-1f632914-aa65-4dbc-8fa4-12432cebeb27", 14, "custom_battlefield")]
     [InlineData("level:1f632914-aa65-4dbc-8fa4-12432cebeb27", 9, "city")]
