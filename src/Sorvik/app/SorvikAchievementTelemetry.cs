@@ -83,6 +83,8 @@ public static partial class SorvikAchievementTelemetry
     /// </summary>
     public static int ReportBattlePopulation(bool active, int livingActors)
     {
+        // TODO: Play, each unit death and Stop report here once the unit registry counts living actors; until
+        // then no battle is ever active and the last-one-standing check never unlocks.
         battleActive = active;
         battleLivingActors = Math.Max(0, livingActors);
         return ++battlePopulationRevision;

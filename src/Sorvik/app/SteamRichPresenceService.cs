@@ -175,7 +175,8 @@ public sealed partial class SteamRichPresenceService : Component
         cinematicControlsResolved = false;
         activeControls = null;
         editorControls = null;
-        if (!IsBattlefield(SceneManager.ActiveScene.BuildIndex))
+        int index = mode == LoadSceneMode.Single ? scene.BuildIndex : SceneManager.ActiveScene.BuildIndex;
+        if (!IsBattlefield(index))
         {
             ClearBattleSnapshot();
         }
