@@ -198,6 +198,16 @@ public sealed class ShellButtonsTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_window_a_link_is_logged_instead_of_opened()
+    {
+        Links.Opener = null;
+        var lines = new List<string>();
+        Sorvik.Engine.Diagnostics.Log.MessageLogged += (_, text) => lines.Add(text);
+        Assert.True(Links.Open("https://example.org/invite"));
+        Assert.Contains("Open link: https://example.org/invite", lines);
+    }
+
+    [Fact]
     public void Exit_quits_at_once_unless_the_delayed_exit_is_selected()
     {
         device.Restart(SettingsTestDevice.Desktop);
