@@ -8,7 +8,7 @@ namespace Sorvik.App;
 
 /// <summary>
 /// The main menu's frame over the menu backdrop: the title, the map panel (the built-in maps and, in their own
-/// tab, the installed map packages; see <see cref="PlainMapMenuPresenter"/>), the Settings and Quit buttons,
+/// tab, the installed map packages; see <see cref="PlainMapMenuPresenter"/>), the Settings and Quit buttons, the community and support-mail links,
 /// the version, the frame-rate counter and, when the remote sheet has one, the message of the day. The component sits on the menu canvas and holds the pieces other
 /// code fills in.
 /// </summary>
@@ -74,6 +74,12 @@ public sealed class MainMenuFrame : Component
         var quit = UIBuilder.Button(root, "$$quit", Application.Quit, name: "Quit");
         quit.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(UITheme.ButtonWidth, UITheme.ButtonHeight), new Vector2(UITheme.ButtonWidth * 0.5f + UITheme.Spacing, 56f), new Vector2(0.5f, 0f));
         quit.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        var exit = quit.SceneObject.AddComponent<ExitGame>();
+        quit.OnClick.Set(exit.ClickToExit);
+        var delayedExit = new SceneObject("DelayedExit");
+        delayedExit.Transform.Parent = root;
+        delayedExit.AddComponent<StoveExit>();
+        BuildLinkButtons(root);
 
         var version = UIBuilder.Label(root, MenuTexts.Version, UITheme.SmallSize, TextAnchor.LowerRight, new Vector2(240f, 24f), "Version");
         version.UIRect.Place(new Vector2(1f, 0f), new Vector2(240f, 24f), new Vector2(-16f, 12f));
@@ -99,6 +105,19 @@ public sealed class MainMenuFrame : Component
         {
             events.FirstSelected = firstSelected!.SceneObject;
         }
+    }
+
+    private static void BuildLinkButtons(Transform root)
+    {
+        var size = new Vector2(200f, 40f);
+        var community = UIBuilder.Button(root, "$$community", null, size: size, name: "Community");
+        community.UIRect.Place(Vector2.Zero, size, new Vector2(16f, 16f + size.Y + UITheme.SpacingSmall), Vector2.Zero);
+        community.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        community.OnClick.Set(community.SceneObject.AddComponent<OpenDiscord>().OpenDiscordInvite);
+        var mail = UIBuilder.Button(root, "$$support_mail", null, size: size, name: "SupportMail");
+        mail.UIRect.Place(Vector2.Zero, size, new Vector2(16f, 16f), Vector2.Zero);
+        mail.Label?.SceneObject.AddComponent<DynamicTranslation>();
+        mail.OnClick.Set(mail.SceneObject.AddComponent<sendEmailButton>().send);
     }
 
     private static void BuildMapList(MainMenuFrame menu, Transform root)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
@@ -51,6 +52,14 @@ public static class SorvikScenes
 
         var steam = new SceneObject("InitializeSteam").AddComponent<InitializeSteam>();
         steam.cso = sequencer;
+
+        if (GameSettings.GetArg(screenshotAttempt.DeveloperArgument))
+        {
+            // Developer captures of the main camera with F12, kept for the whole run.
+            var screenshots = new SceneObject("Screenshots");
+            screenshots.AddComponent<DontDestroy>();
+            screenshots.AddComponent<screenshotAttempt>();
+        }
 
         sequencer.bottomText = versionText;
         sequencer.consentScreen = consent;

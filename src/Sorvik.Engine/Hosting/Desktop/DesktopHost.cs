@@ -42,6 +42,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         var assets = Path.Combine(AppContext.BaseDirectory, "Assets");
         sceneRenderer = new SceneRenderer(assets);
         uiRenderer = new UiRenderer();
+        Rendering.CameraCapture.Device = sceneRenderer;
         UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
         Audio.AudioEngine.OpenDevice(new RaylibAudioDevice());
@@ -55,6 +56,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
     protected override void Close()
     {
         Audio.AudioEngine.CloseDevice();
+        Rendering.CameraCapture.Device = null;
         uiRenderer?.Dispose();
         sceneRenderer?.Dispose();
         uiRenderer = null;
