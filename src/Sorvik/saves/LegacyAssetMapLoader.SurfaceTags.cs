@@ -75,6 +75,10 @@ public sealed partial class LegacyAssetMapLoader
     // choosing a tag allocates no dictionary.
     private static readonly OrderedDictionary<string, int> tagMatchScratch = new(tagKeywords.Count + 1);
 
+    // Texture and material name → its tag and weight; emptied when it reaches its bound.
+    private const int MaximumRememberedNames = 4096;
+    private static readonly Dictionary<string, (string Tag, int Weight)> texMatTags = new(256, StringComparer.Ordinal);
+
     // Lower-cased copies of the names being matched, grown when a longer name comes (main thread only).
     private static char[] lowerScratch = new char[256];
 
@@ -101,28 +105,8 @@ public sealed partial class LegacyAssetMapLoader
             for (int i = 0; i < count; i++)
             {
                 var material = renderer.GetSharedMaterial(i);
-                string textureTag = "";
-                int textureWeight = 0;
-                if (material?.MainTexture is { } texture)
-                {
-                    var name = LowerInvariant(texture.Name ?? "");
-                    textureTag = AnalyzeTexMatSpan(name, true);
-                    textureWeight = 2;
-                    if (textureTag.Length == 0 || textureTag == "Default")
-                    {
-                        textureTag = AnalyzeTexMatSpan(name, false);
-                        textureWeight = 1;
-                    }
-                }
-                var materialName = material?.Name ?? "";
-                var lowerMaterial = LowerInvariant(materialName);
-                string materialTag = AnalyzeTexMatSpan(lowerMaterial, true);
-                int materialWeight = 2;
-                if (materialTag.Length == 0 || materialTag == "Default")
-                {
-                    materialTag = AnalyzeTexMatSpan(lowerMaterial, false);
-                    materialWeight = 1;
-                }
+                var (textureTag, textureWeight) = material?.MainTexture is { } texture ? TexMatTag(texture.Name ?? "") : ("", 0);
+                var (materialTag, materialWeight) = TexMatTag(material?.Name ?? "");
                 AddScore(scores, textureTag, WeightOf(textureTag, textureWeight));
                 AddScore(scores, materialTag, WeightOf(materialTag, materialWeight));
             }
@@ -152,6 +136,30 @@ public sealed partial class LegacyAssetMapLoader
         }
         scores.Clear();
         t.Tag = winner ?? (nameTag.Length > 0 ? nameTag : "Default");
+    }
+
+    // The tag of a texture or material name, whole words (weight 2) else substrings (weight 1), remembered per name:
+    // a map shares a few materials among all its objects.
+    private static (string Tag, int Weight) TexMatTag(string name)
+    {
+        if (texMatTags.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+        var lower = LowerInvariant(name);
+        var tag = AnalyzeTexMatSpan(lower, true);
+        int weight = 2;
+        if (tag.Length == 0 || tag == "Default")
+        {
+            tag = AnalyzeTexMatSpan(lower, false);
+            weight = 1;
+        }
+        if (texMatTags.Count >= MaximumRememberedNames)
+        {
+            texMatTags.Clear();
+        }
+        texMatTags[name] = (tag, weight);
+        return (tag, weight);
     }
 
     private static int WeightOf(string tag, int weight) => tag.Length == 0 || tag == "Default" ? 0 : weight;
@@ -200,40 +208,106 @@ public sealed partial class LegacyAssetMapLoader
 
     private static string AnalyzeTexMatSpan(ReadOnlySpan<char> s, bool complex)
     {
-        for (int i = 0; i < tagKeywords.Count; i++)
-        {
-            var (tag, keywords) = tagKeywords.GetAt(i);
-            if (ContainsKeywordComplex(s, keywords, complex))
-            {
-                return tag;
-            }
-        }
-        return "";
+        int matched = KeywordIndex.Match(s, complex);
+        return matched == 0 ? "" : tagKeywords.GetAt(System.Numerics.BitOperations.TrailingZeroCount(matched)).Key;
     }
 
     private static string AnalyzeAndGetTagSpan(ReadOnlySpan<char> name, bool complex)
     {
-        int majorityWater = -1;
-        for (int i = 0; i < tagKeywords.Count; i++)
+        int matched = KeywordIndex.Match(name, complex);
+        if ((matched & KeywordIndex.WaterBit) != 0 && !NameMajorityWater(name))
         {
-            var (tag, keywords) = tagKeywords.GetAt(i);
-            if (tag == WaterTag)
+            matched &= ~KeywordIndex.WaterBit;
+        }
+        return matched == 0 ? "Default" : tagKeywords.GetAt(System.Numerics.BitOperations.TrailingZeroCount(matched)).Key;
+    }
+
+    // The keyword table indexed for matching a text against every tag at once: bit i of a mask stands for the i-th
+    // tag of the table, so the first matching tag is the lowest bit. Keywords are letters only, so a whole-word
+    // occurrence is a whole run of letters, looked up as such; substrings are tried at each position against the
+    // keywords beginning with that position's character.
+    private static class KeywordIndex
+    {
+        public static readonly int WaterBit = 1 << tagKeywords.IndexOf(WaterTag);
+
+        private static readonly Dictionary<string, int> wordMasks = BuildWordMasks();
+        private static readonly Dictionary<string, int>.AlternateLookup<ReadOnlySpan<char>> words = wordMasks.GetAlternateLookup<ReadOnlySpan<char>>();
+        private static readonly (string Keyword, int Mask)[][] byFirstLetter = BuildFirstLetters();
+
+        public static int Match(ReadOnlySpan<char> text, bool complex) => complex ? MatchWords(text) : MatchSubstrings(text);
+
+        private static int MatchWords(ReadOnlySpan<char> text)
+        {
+            int mask = 0;
+            int i = 0;
+            while (i < text.Length)
             {
-                if (majorityWater < 0)
+                if (!char.IsLetter(text[i]))
                 {
-                    majorityWater = NameMajorityWater(name) ? 1 : 0;
+                    i++;
+                    continue;
                 }
-                if (majorityWater == 0)
+                int start = i;
+                while (i < text.Length && char.IsLetter(text[i]))
+                {
+                    i++;
+                }
+                if (words.TryGetValue(text[start..i], out int m))
+                {
+                    mask |= m;
+                }
+            }
+            return mask;
+        }
+
+        private static int MatchSubstrings(ReadOnlySpan<char> text)
+        {
+            int mask = 0;
+            for (int i = 0; i < text.Length; i++)
+            {
+                int c = text[i] - 'a';
+                if ((uint)c >= (uint)byFirstLetter.Length)
                 {
                     continue;
                 }
+                var rest = text[i..];
+                foreach (var (keyword, m) in byFirstLetter[c])
+                {
+                    if ((mask & m) != m && rest.StartsWith(keyword, StringComparison.Ordinal))
+                    {
+                        mask |= m;
+                    }
+                }
             }
-            if (ContainsKeywordComplex(name, keywords, complex))
-            {
-                return tag;
-            }
+            return mask;
         }
-        return "Default";
+
+        private static Dictionary<string, int> BuildWordMasks()
+        {
+            var masks = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (int t = 0; t < tagKeywords.Count; t++)
+            {
+                foreach (var keyword in tagKeywords.GetAt(t).Value)
+                {
+                    if (keyword.Length == 0 || !keyword.All(c => c is >= 'a' and <= 'z'))
+                    {
+                        throw new InvalidOperationException($"The surface keyword '{keyword}' is not lower-case letters a to z.");
+                    }
+                    masks[keyword] = masks.GetValueOrDefault(keyword) | (1 << t);
+                }
+            }
+            return masks;
+        }
+
+        private static (string, int)[][] BuildFirstLetters()
+        {
+            var buckets = new (string, int)[26][];
+            for (int c = 0; c < 26; c++)
+            {
+                buckets[c] = wordMasks.Where(e => e.Key[0] == 'a' + c).Select(e => (e.Key, e.Value)).ToArray();
+            }
+            return buckets;
+        }
     }
 
     private static bool ContainsKeywordComplex(ReadOnlySpan<char> text, IReadOnlyList<string> keywords, bool complex)
