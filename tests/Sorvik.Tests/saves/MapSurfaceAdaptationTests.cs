@@ -52,6 +52,8 @@ public sealed class MapSurfaceAdaptationTests() : ScenerySceneFixture(3)
     [Theory]
     [InlineData("Sandstone", null, "Stone")]
     [InlineData("Sandstones", null, "Dirt")]
+    [InlineData("Sandstone_2", null, "Stone")]
+    [InlineData("Sandstoneй", null, "Dirt")]
     [InlineData("Gravel", null, "Dirt")]
     [InlineData("Lake", null, "Default")]
     [InlineData("Seat", null, "Water")]
@@ -67,6 +69,15 @@ public sealed class MapSurfaceAdaptationTests() : ScenerySceneFixture(3)
         var kind = LegacyAssetMapLoader.MaterialTags.First(t => t.Tag == tag).Kind;
         Assert.Equal(kind, o.GetComponent<ObjMaterial>()!.ObjMat);
     }
+
+    [Theory]
+    [InlineData("old_oak-2", true, true)]
+    [InlineData("oaken", true, false)]
+    [InlineData("oaken", false, true)]
+    [InlineData("oakoak oak", true, true)]
+    [InlineData("OAK", false, false)]
+    public void A_keyword_is_a_whole_word_between_non_letters_or_any_substring(string text, bool wholeWords, bool found) =>
+        Assert.Equal(found, LegacyAssetMapLoader.ContainsKeywordComplex(text, ["oak"], wholeWords));
 
     [Fact]
     public void Terrain_is_dirt_and_authored_tags_are_kept()
