@@ -79,6 +79,15 @@ public sealed partial class LegacyAssetMapLoader
     private const int MaximumRememberedNames = 4096;
     private static readonly Dictionary<string, (string Tag, int Weight)> texMatTags = new(256, StringComparer.Ordinal);
 
+    // The remembered names go with a runtime reset (registered here: the loader's static constructor is its own).
+    private static readonly bool texMatTagsReset = RegisterTexMatTagsReset();
+
+    private static bool RegisterTexMatTagsReset()
+    {
+        EngineRuntime.RegisterReset(static () => texMatTags.Clear());
+        return true;
+    }
+
     // Lower-cased copies of the names being matched, grown when a longer name comes (main thread only).
     private static char[] lowerScratch = new char[256];
 
