@@ -59,7 +59,7 @@ internal static class MapPackageBench
 
         double postLoadMs = PostLoadFrame(scene, out long postLoadBytes, out int adapted);
 
-        // The tag choice alone over every object that came untagged (their tags are cleared again first).
+        // The tag choice alone over every object with a surface tag (cleared to untagged again first).
         var all = new List<SceneObject>(Objects);
         Collect(scene, all);
         var untagged = all.Where(o => !o.Name.EndsWith(" WATER", StringComparison.Ordinal) && IsGuessedTag(o.Tag)).ToList();
