@@ -64,6 +64,8 @@ internal static class Benchmarks
         ("vehicles", VehiclesBench.Run),
         // 500 crates and corpses floating in four overlapping and seamed waters.
         ("buoyancy", BuoyancyBench.Run),
+        // A map package of 20,000 objects adapted in the loader's one post-load frame.
+        ("map-package", MapPackageBench.Run),
         // 2,000 units that may climb, stepping their pursuit hosts, 64 motors climbing crates by submitted candidates, and
         // the town course: 200 swordsmen chasing riflemen up the goods yard with planning on.
         ("pursuit", PursuitBench.Run),
