@@ -80,6 +80,7 @@ public sealed class MainMenuFrame : Component
         version.Color = UITheme.TextMuted;
 
         BattleHud.BuildFrameRateCounter(root);
+        MobileSelfAd.Build(root);
 
         var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
         menu.settings = MenuSettingsPanel.Build(popups.Transform);
@@ -88,6 +89,7 @@ public sealed class MainMenuFrame : Component
         {
             menu.motd = MOTDLoader.Build(popups.Transform);
         }
+        MobileLargeAd.Build(popups.Transform);
         menu.firstSelected = settingsButton;
         return menu;
     }
