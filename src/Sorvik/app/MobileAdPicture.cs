@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Sorvik.Engine.UI;
 
 namespace Sorvik.App;
 
@@ -13,7 +14,7 @@ public static partial class MobileAdPicture
     /// <summary>Size of the built-in picture in texels.</summary>
     public const int Width = 512, Height = 256;
 
-    private static Texture2D? builtIn;
+    private static Sprite? builtIn;
 
     static MobileAdPicture()
     {
@@ -21,16 +22,15 @@ public static partial class MobileAdPicture
     }
 
     /// <summary>The built-in picture, painted on first use and shared by the panels.</summary>
-    public static Texture2D BuiltIn => builtIn ??= Paint();
+    public static Sprite BuiltIn => builtIn ??= Paint();
 
-    /// <summary>Paints the built-in picture into a new texture.</summary>
-    public static Texture2D Paint()
+    /// <summary>Paints the built-in picture into a new sprite (rows top to bottom).</summary>
+    public static Sprite Paint()
     {
         var rgba = new byte[Width * Height * 4];
         for (int y = 0; y < Height; y++)
         {
-            // Painted from the top down; a texture's rows run bottom to top.
-            int row = (Height - 1 - y) * Width * 4;
+            int row = y * Width * 4;
             for (int x = 0; x < Width; x++)
             {
                 var c = Shade((x + 0.5f) / Width, (y + 0.5f) / Height);
@@ -41,7 +41,21 @@ public static partial class MobileAdPicture
                 rgba[i + 3] = 255;
             }
         }
-        return new Texture2D(Width, Height, rgba, "PromotionPicture") { FilterMode = FilterMode.Bilinear };
+        return new Sprite("PromotionPicture", Width, Height, rgba);
+    }
+
+    /// <summary>A sprite of a texture's picture (texture rows run bottom to top, a sprite's top to bottom).</summary>
+    public static Sprite ToSprite(Texture2D texture)
+    {
+        ArgumentNullException.ThrowIfNull(texture);
+        int width = texture.Width, height = texture.Height, stride = width * 4;
+        var source = texture.GetRawData();
+        var rgba = new byte[source.Length];
+        for (int y = 0; y < height; y++)
+        {
+            source.AsSpan((height - 1 - y) * stride, stride).CopyTo(rgba.AsSpan(y * stride, stride));
+        }
+        return new Sprite(texture.Name, width, height, rgba);
     }
 
     private const float horizon = 0.62f;
@@ -115,7 +129,8 @@ public static partial class MobileAdPicture
         inside = MathF.Max(inside, Box(u, v, 0.27f, 0.45f, waterline - 0.10f, waterline - 0.05f));   // superstructure
         inside = MathF.Max(inside, Box(u, v, 0.31f, 0.39f, waterline - 0.16f, waterline - 0.10f));   // bridge
         inside = MathF.Max(inside, Box(u, v, 0.345f, 0.355f, waterline - 0.27f, waterline - 0.16f)); // mast
-        inside = MathF.Max(inside, Box(u, v, 0.33f, 0.37f, waterline - 0.235f, waterline - 0.225f)); // yard
+        inside = MathF.Max(inside, Box(u, v, 0.338f, 0.362f, waterline - 0.20f, waterline - 0.185f)); // mast platform
+        inside = MathF.Max(inside, Box(u, v, 0.462f, 0.468f, waterline - 0.15f, waterline - 0.085f)); // aft mast
         inside = MathF.Max(inside, Box(u, v, 0.40f, 0.425f, waterline - 0.16f, waterline - 0.10f));  // funnel
         inside = MathF.Max(inside, Box(u, v, 0.18f, 0.23f, waterline - 0.085f, waterline - 0.05f));  // fore turret
         inside = MathF.Max(inside, Box(u, v, 0.13f, 0.185f, waterline - 0.075f, waterline - 0.068f)); // its barrel

@@ -27,8 +27,8 @@ public sealed partial class MobileLargeAd
         panel.Color = MainMenuFrame.PopupPanelColor;
         var root = panel.Transform;
 
-        var picture = UIBuilder.Rect(root, "Picture").SceneObject.AddComponent<RawImage>();
-        picture.Texture = MobileAdPicture.BuiltIn;
+        var picture = UIBuilder.Rect(root, "Picture").SceneObject.AddComponent<Image>();
+        picture.Sprite = MobileAdPicture.BuiltIn;
         picture.UIRect.Place(new Vector2(0.5f, 1f), pictureSize, new Vector2(0f, -UITheme.Padding));
         var open = picture.SceneObject.AddComponent<Button>();
         open.TargetGraphic = picture;

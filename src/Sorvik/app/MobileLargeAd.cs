@@ -34,7 +34,7 @@ public sealed partial class MobileLargeAd : Component
     public static Texture2D? overrideTexture { get; private set; }
 
     /// <summary>The picture control, the panel, the overlay behind it and the label shown on it (scene content).</summary>
-    public RawImage? rIMG;
+    public Image? rIMG;
 
     /// <inheritdoc cref="rIMG"/>
     public SceneObject? VisibleElement, inputBlock, androidAdLabel;
@@ -152,7 +152,7 @@ public sealed partial class MobileLargeAd : Component
     {
         if (rIMG != null)
         {
-            rIMG!.Texture = overrideTexture ?? MobileAdPicture.BuiltIn;
+            rIMG!.Sprite = overrideTexture != null ? MobileAdPicture.ToSprite(overrideTexture) : MobileAdPicture.BuiltIn;
         }
     }
 

@@ -24,8 +24,8 @@ public sealed partial class MobileSelfAd
         var panel = UIBuilder.Panel(holder.Transform, panelSize, "Panel");
         panel.UIRect.Stretch();
         var root = panel.Transform;
-        var picture = UIBuilder.Rect(root, "Picture").SceneObject.AddComponent<RawImage>();
-        picture.Texture = MobileAdPicture.BuiltIn;
+        var picture = UIBuilder.Rect(root, "Picture").SceneObject.AddComponent<Image>();
+        picture.Sprite = MobileAdPicture.BuiltIn;
         picture.UIRect.Place(new Vector2(0.5f, 1f), pictureSize, new Vector2(0f, -8f));
         var open = picture.SceneObject.AddComponent<Button>();
         open.TargetGraphic = picture;

@@ -22,7 +22,7 @@ public sealed partial class MobileSelfAd : Component
     public static Texture2D? overrideTexture { get; private set; }
 
     /// <summary>The picture control, the panel and the label shown on it (scene content).</summary>
-    public RawImage? rIMG;
+    public Image? rIMG;
 
     /// <inheritdoc cref="rIMG"/>
     public SceneObject? VisibleElement, AndroidADLabel;
@@ -69,7 +69,7 @@ public sealed partial class MobileSelfAd : Component
         }
         if (overrideTexture != null && rIMG != null)
         {
-            rIMG!.Texture = overrideTexture;
+            rIMG!.Sprite = MobileAdPicture.ToSprite(overrideTexture);
         }
         if (table.TryGetValue(urlkey, out var sheetUrl) && !string.IsNullOrEmpty(sheetUrl))
         {
