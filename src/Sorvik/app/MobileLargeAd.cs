@@ -99,7 +99,7 @@ public sealed partial class MobileLargeAd : Component
         int launches = Preferences.GetInt(LaunchCounterKey, 0);
         Preferences.SetInt(LaunchCounterKey, launches + 1);
         Preferences.Save();
-        var table = GoogleSheetLoader.succesful_fetch ? GoogleSheetLoader.fetched_data : null;
+        var table = MobileRatingPolicy.PublishedSheet();
         if (table != null && table.TryGetValue(IntervalSheetKey, out var intervalText)
             && int.TryParse(intervalText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int interval))
         {

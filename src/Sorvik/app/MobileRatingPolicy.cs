@@ -38,6 +38,15 @@ public static partial class MobileRatingPolicy
     public static bool ShouldOfferRating(bool online, float neverRate, float rating) =>
         online && neverRate < setThreshold && rating < setThreshold;
 
+    /// <summary>The remote sheet's published table, or null when the sheet gave none.</summary>
+    public static IReadOnlyDictionary<string, string>? PublishedSheet() => sheetSource();
+
+    // Where the table comes from: the remote sheet loader; replaced in tests.
+    internal static Func<IReadOnlyDictionary<string, string>?> sheetSource = LoaderSheet;
+
+    private static IReadOnlyDictionary<string, string>? LoaderSheet() =>
+        GoogleSheetLoader.succesful_fetch ? GoogleSheetLoader.fetched_data : null;
+
     /// <summary>True when a setting value counts as set (0.1 and above).</summary>
     public static bool IsSet(float value) => value >= setThreshold;
 
@@ -64,5 +73,9 @@ public static partial class MobileRatingPolicy
         label!.Text = text.ToString();
     }
 
-    private static void ResetState() => Platform = new DefaultMobileStorePlatform();
+    private static void ResetState()
+    {
+        Platform = new DefaultMobileStorePlatform();
+        sheetSource = LoaderSheet;
+    }
 }

@@ -48,7 +48,7 @@ public sealed partial class MobileSelfAd : Component
             SetShown(false);
             yield break;
         }
-        var table = GoogleSheetLoader.succesful_fetch ? GoogleSheetLoader.fetched_data : null;
+        var table = MobileRatingPolicy.PublishedSheet();
         if (table == null)
         {
             yield break;

@@ -147,8 +147,7 @@ public sealed partial class SessionRater : Component
             Enabled = false;
             yield break;
         }
-        game_session_minimum_length = SettleMinimumLength(game_session_minimum_length,
-            GoogleSheetLoader.succesful_fetch ? GoogleSheetLoader.fetched_data : null);
+        game_session_minimum_length = SettleMinimumLength(game_session_minimum_length, MobileRatingPolicy.PublishedSheet());
         yield return null;
         yield return new WaitForSecondsRealtime(0.2f);
         float neverRate = GameSettings.GetValue("never_rate");
