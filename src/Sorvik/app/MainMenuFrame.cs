@@ -86,6 +86,7 @@ public sealed class MainMenuFrame : Component
         version.Color = UITheme.TextMuted;
 
         BattleHud.BuildFrameRateCounter(root);
+        MobileSelfAd.Build(root);
 
         var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
         menu.settings = MenuSettingsPanel.Build(popups.Transform);
@@ -94,6 +95,7 @@ public sealed class MainMenuFrame : Component
         {
             menu.motd = MOTDLoader.Build(popups.Transform);
         }
+        MobileLargeAd.Build(popups.Transform);
         menu.firstSelected = settingsButton;
         return menu;
     }

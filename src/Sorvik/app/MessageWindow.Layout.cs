@@ -29,6 +29,7 @@ public partial class MessageWindow : ICancelHandler
         _ = canvas.UIRect;
         Build(root.Transform);
         StatusWindow.Build(root.Transform);
+        SessionRater.BuildPopups(root.Transform);
     }
 
     /// <summary>
