@@ -85,5 +85,6 @@ public static class SorvikScenes
     {
         MenuBackdrop.Build();
         MainMenuFrame.Build();
+        Audio.MusicPlayer.BuildMenuPlayer();
     }
 }
