@@ -116,6 +116,39 @@ public sealed class MusicPlayerTests : IDisposable
     }
 
     [Fact]
+    public void The_audio_controllers_recovery_attempt_restarts_the_music()
+    {
+        AudioController.Build(new SceneObject("AudioController"));
+        var player = Player(Clip("long", 30f), Clip("other", 30f));
+        Assert.True(RunUntil(() => player.aSource!.IsPlaying, 1f));
+        var playing = player.aSource!.Clip;
+        player.aSource.Stop();
+        AudioController.instance!.ScheduleAudioRecovery(1);
+        AudioController.instance.RecoverAudioPlayback();
+        float attempt = clock;
+        Assert.True(RunUntil(() => player.aSource.IsPlaying, 0.5f));
+        Assert.InRange(clock - attempt, 0f, 0.1f + 1.5f * Dt);
+        Assert.Same(playing, player.aSource.Clip);
+    }
+
+    [Fact]
+    public void After_a_pause_the_interrupted_clip_restarts_and_nothing_moves_while_paused()
+    {
+        var player = Player(Clip("long", 30f), Clip("other", 30f));
+        Assert.True(RunUntil(() => player.aSource!.IsPlaying, 1f));
+        var playing = player.aSource!.Clip;
+        Application.SetBackgrounded(true);
+        player.aSource.Stop();
+        RunUntil(() => false, 3f);
+        Assert.False(player.aSource.IsPlaying);
+        Application.SetBackgrounded(false);
+        float resumed = clock;
+        Assert.True(RunUntil(() => player.aSource.IsPlaying, 0.5f));
+        Assert.InRange(clock - resumed, 0f, 0.1f + 1.5f * Dt);
+        Assert.Same(playing, player.aSource.Clip);
+    }
+
+    [Fact]
     public void A_refused_start_is_retried_every_tenth_of_a_second_with_the_same_track()
     {
         var player = Player(Clip("A", 5f), Clip("B", 5f));
