@@ -165,38 +165,46 @@ internal static class MusicSynth
         int attackSamples = Math.Max(1, Samples(attack));
         double rel = Decay(release);
         double gain = 0.16 * v;
+        Span<double> amps = stackalloc double[2 * partials];
+        Span<double> phases = stackalloc double[2 * partials];
+        Span<double> steps = stackalloc double[2 * partials];
+        int count = 0, split = 0;
         for (int bow = 0; bow < 2; bow++)
         {
+            split = bow == 1 ? count : split;
             double fb = f * (bow == 0 ? 1 - detune : 1 + detune);
-            double vibRate = bow == 0 ? 5.1 : 5.6;
-            for (int k = 1; k <= partials; k++)
+            for (int k = 1; k <= partials && fb * k <= Nyquist; k++)
             {
                 double fk = fb * k;
-                if (fk > Nyquist)
-                {
-                    break;
-                }
-                double a = gain / k / Math.Sqrt(1 + (fk / brightness) * (fk / brightness));
-                double phase = 0.37 * k * (bow + 1);
-                double env = 0;
-                for (int i = 0; i < length; i++)
-                {
-                    if (i < attackSamples)
-                    {
-                        double x = i / (double)attackSamples;
-                        env = x * x * (3 - 2 * x);
-                    }
-                    else if (i >= heldSamples)
-                    {
-                        env *= rel;
-                    }
-                    // The vibrato grows in after the first half second.
-                    double depth = 0.0025 * Math.Min(1.0, i / (0.5 * Rate));
-                    double vib = 1 + depth * Sine(vibRate * i / Rate);
-                    phase += fk * vib / Rate;
-                    o[start + i] += a * env * Sine(phase);
-                }
+                amps[count] = gain / k / Math.Sqrt(1 + (fk / brightness) * (fk / brightness));
+                phases[count] = 0.37 * k * (bow + 1);
+                steps[count] = fk / Rate;
+                count++;
             }
+        }
+        double env = 0;
+        for (int i = 0; i < length; i++)
+        {
+            if (i < attackSamples)
+            {
+                double x = i / (double)attackSamples;
+                env = x * x * (3 - 2 * x);
+            }
+            else if (i >= heldSamples)
+            {
+                env *= rel;
+            }
+            // The vibrato grows in after the first half second; the two bows waver at their own rates.
+            double depth = 0.0025 * Math.Min(1.0, i / (0.5 * Rate));
+            double vibA = 1 + depth * Sine(5.1 * i / Rate);
+            double vibB = 1 + depth * Sine(5.6 * i / Rate);
+            double sum = 0;
+            for (int p = 0; p < count; p++)
+            {
+                phases[p] += steps[p] * (p < split ? vibA : vibB);
+                sum += amps[p] * Sine(phases[p]);
+            }
+            o[start + i] += env * sum;
         }
     }
 

@@ -40,10 +40,12 @@ internal static class MusicTracks
     /// <summary>Writes every piece under "audio/music/".</summary>
     public static void AddTo(SortedDictionary<string, byte[]> files)
     {
-        foreach (var piece in Pieces)
+        // Each piece renders on its own from its own seeds, so rendering them side by side changes no byte.
+        var rendered = new byte[Pieces.Length][];
+        Parallel.For(0, Pieces.Length, i => rendered[i] = WavWriter.Write(Render(Pieces[i]), 0.89, MusicSynth.Rate));
+        for (int i = 0; i < Pieces.Length; i++)
         {
-            string name = $"audio/music/{piece.Mood.ToString().ToLowerInvariant()}_{piece.Number}.wav";
-            files[name] = WavWriter.Write(Render(piece), 0.89, MusicSynth.Rate);
+            files[$"audio/music/{Pieces[i].Mood.ToString().ToLowerInvariant()}_{Pieces[i].Number}.wav"] = rendered[i];
         }
     }
 
