@@ -68,6 +68,7 @@ public sealed class MusicPlayerTests : IDisposable
     {
         var player = Player(Clip("A", 0.5f), Clip("B", 0.5f), Clip("C", 0.5f));
         Assert.Equal(MusicPriority(), player.aSource!.Priority);
+        var gameplay = GameRandom.CurrentState;
         // 0.3 s start delay, then 0.5 s of track and 1.0 s of silence per track: 30 cycles in 136 s.
         var starts = Starts(player, 136f);
         Assert.True(starts.Count >= 60, $"{starts.Count} starts");
@@ -79,6 +80,8 @@ public sealed class MusicPlayerTests : IDisposable
         {
             Assert.NotEqual(starts[i - 1], starts[i]);
         }
+        // The shuffle draws from the music's own stream, never the battle's.
+        Assert.Equal(gameplay, GameRandom.CurrentState);
         // The shuffle does vary the order from cycle to cycle.
         Assert.True(Enumerable.Range(0, starts.Count / 3).Select(c => string.Concat(starts.Skip(3 * c).Take(3))).Distinct().Count() > 1);
     }
