@@ -327,6 +327,15 @@ check_mixed_no_crowd() { check_decided "$1"; check_crowd "$1" 0; }
 
 smoke headless 1 --headless
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
+# check_music DIR: five minutes in the menu start three tracks or more and never the same track twice in a row.
+check_music() {
+  local started repeats
+  started=$(report_value "$1" musicTracksStarted)
+  [ "${started:-0}" -ge 3 ] 2>/dev/null || echo -n " ${started:-0} music tracks started (3 or more expected);"
+  repeats=$(sed -n "s/.*Music: track '\([^']*\)' starts.*/\1/p" "$1/data/sorvik.log" 2>/dev/null | uniq -d | wc -l)
+  [ "$repeats" -eq 0 ] || echo -n " a music track started twice in a row;"
+}
+SMOKE_CHECK=check_music smoke headless-menu-music 1 --headless --frames-after-scene 18000 --frames 20000
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60

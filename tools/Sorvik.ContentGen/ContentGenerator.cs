@@ -54,6 +54,7 @@ public static class ContentGenerator
         Patterns.MasonryContent.AddTo(files);
         StumpMesh.AddTo(files);
         Audio.SoundContent.AddTo(files);
+        Audio.MusicTracks.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);
         Decals.DecalTextures.AddTo(files);
         Decals.DecalSetContent.AddTo(files);

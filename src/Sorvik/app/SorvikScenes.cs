@@ -94,5 +94,6 @@ public static class SorvikScenes
     {
         MenuBackdrop.Build();
         MainMenuFrame.Build();
+        Audio.MusicPlayer.BuildMenuPlayer();
     }
 }

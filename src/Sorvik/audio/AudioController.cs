@@ -281,8 +281,8 @@ public sealed class AudioController : Component
         }
         if (requestMusicRecoveryOnNextAttempt)
         {
-            // Asking the music players to restart their tracks waits for music; the request is spent.
             requestMusicRecoveryOnNextAttempt = false;
+            MusicPlayer.RequestPlaybackRecoveryAll();
         }
         return ok;
     }

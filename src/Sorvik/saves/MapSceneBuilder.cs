@@ -60,6 +60,7 @@ public static class MapSceneBuilder
         BattleSaveMenus.Build();
         // The time-scale bar and pause toggle: hidden while editing, shown once the battle runs.
         Sorvik.App.BattleHud.Build();
+        Sorvik.Audio.MusicPlayer.BuildScenePlayers();
     }
 
     /// <summary>The terrain object: height-field collider (switched on by its <see cref="TerrainSave"/>), drawn chunks and far hills.</summary>

@@ -5,7 +5,10 @@ namespace Sorvik.ContentGen.Audio;
 /// <summary>Writes mono 16-bit PCM WAV files, peak-normalised to a given level.</summary>
 internal static class WavWriter
 {
-    public static byte[] Write(double[] samples, double peak)
+    public static byte[] Write(double[] samples, double peak) => Write(samples, peak, Dsp.Rate);
+
+    /// <summary>As <see cref="Write(double[], double)"/>, at <paramref name="rate"/> Hz.</summary>
+    public static byte[] Write(double[] samples, double peak, int rate)
     {
         double max = 1e-9;
         foreach (var s in samples)
@@ -21,8 +24,8 @@ internal static class WavWriter
         BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
         BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
         BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], Dsp.Rate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], Dsp.Rate * 2);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], rate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], rate * 2);
         BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
         BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
         "data"u8.CopyTo(span[36..]);

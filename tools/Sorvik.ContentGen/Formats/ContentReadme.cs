@@ -142,6 +142,11 @@ to `wood_break_10` (a crack, the plank's knock and a splintering tail), `metalIm
 stretched partials, a felt thump and a two-stage decay) and its `ragtime_piano` (a seamless 20-second rag), the
 metal detector's beep `alarm_1` and a steel hatch creaking open, `metal_open_1`.
 
+`audio/music/` holds the music, which is not in the sound table: mono 16-bit PCM WAV at 11,025 Hz (half the
+effects' rate, to keep 60 to 90 s pieces small), three pieces per mood, `menu_1` to `menu_3` (slow strings, harp,
+horn and timpani), `edit_1` to `edit_3` (marimba, plucked bass, flute and shaker) and `battle_1` to `battle_3`
+(a string ostinato, brass stabs, horns, war drums and snare). Each starts from silence and fades out at its end.
+
 ## ballistics.json
 The simulated bullets. `profiles`: one per cartridge number, in number order, each with `name` (the
 cartridge, `_9mm_Luger` to `_Russian_M1808_Ball`), `startSpeed` (m/s), `massGrams`, `diameterMm`, `lengthMm`,
