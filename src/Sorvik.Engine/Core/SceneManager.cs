@@ -102,6 +102,31 @@ public static class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Requests a load of a scene that is not in the build list, made by <paramref name="build"/> and known by
+    /// <paramref name="path"/> (see <see cref="GetSceneByPath"/>); it completes at the start of the next frame.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, string path, Action<Scene> build, LoadSceneMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var op = new SceneLoadOperation(-1, mode, null) { SceneName = name, ScenePath = path, Builder = build };
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>The loaded scene loaded under <paramref name="path"/>, or null.</summary>
+    public static Scene? GetSceneByPath(string path)
+    {
+        foreach (var s in loaded)
+        {
+            if (s.Path.Length > 0 && string.Equals(s.Path, path, StringComparison.Ordinal))
+            {
+                return s;
+            }
+        }
+        return null;
+    }
+
     /// <summary>Requests an unload of a loaded scene.</summary>
     public static SceneLoadOperation UnloadSceneAsync(Scene scene)
     {
@@ -214,7 +239,8 @@ public static class SceneManager
 
     private static void Load(SceneLoadOperation op)
     {
-        if (!buildScenes.TryGetValue(op.BuildIndex, out var entry))
+        BuildEntry? entry = op.Builder is not null ? new BuildEntry(op.SceneName ?? "", op.Builder) : null;
+        if (entry is null && !buildScenes.TryGetValue(op.BuildIndex, out entry))
         {
             op.Error = $"Scene with build index {op.BuildIndex} is not in the build list.";
             Log.Error(op.Error);
@@ -227,7 +253,7 @@ public static class SceneManager
                 Unload(s);
             }
         }
-        var scene = new Scene(entry.Name, op.BuildIndex) { IsLoading = true };
+        var scene = new Scene(entry.Name, op.BuildIndex) { IsLoading = true, Path = op.ScenePath ?? "" };
         loaded.Add(scene);
         var previous = active;
         if (op.Mode == LoadSceneMode.Single || previous is null || !previous.IsLoaded)
