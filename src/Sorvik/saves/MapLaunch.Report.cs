@@ -34,6 +34,7 @@ public static partial class MapLaunch
         PlayerControlReport.Register();
         CheatsReport.Register();
         EditorSelectionReport.Register();
+        MapPackageReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>
