@@ -53,6 +53,31 @@ public static class SceneManager
     /// <summary>The scene new objects go into.</summary>
     public static Scene ActiveScene => active ??= CreateUntitledScene();
 
+    /// <summary>
+    /// Build index of the level being played: the active scene's, or, while the active scene is one loaded from a
+    /// content bundle into a level (it has no build index of its own), that of the last loaded build scene; −1
+    /// when there is none.
+    /// </summary>
+    public static int ActiveLevelBuildIndex
+    {
+        get
+        {
+            var scene = ActiveScene;
+            if (scene.BuildIndex >= 0 || scene.Path.Length == 0)
+            {
+                return scene.BuildIndex;
+            }
+            for (int i = loaded.Count - 1; i >= 0; i--)
+            {
+                if (loaded[i].BuildIndex >= 0 && loaded[i].IsLoaded)
+                {
+                    return loaded[i].BuildIndex;
+                }
+            }
+            return -1;
+        }
+    }
+
     /// <summary>The scene holding objects kept across loads.</summary>
     public static Scene PersistentScene => persistent;
 

@@ -13,7 +13,7 @@ namespace Sorvik.Saves;
 /// <summary>
 /// Makes the objects of a map package's scene. A package is downloaded content and carries no code, so only a
 /// fixed set of component kinds is made, each from its data fields: "renderer" (mesh, materials with colour and
-/// texture from the assets bundles), "box", "sphere" and "meshCollider", "rigidbody", "audio", "light", "camera"
+/// texture from the assets bundles), "box", "sphere" and "meshCollider", "terrain" (a height field read from a grid mesh), "rigidbody", "audio", "light", "camera"
 /// and "messageSender" (<see cref="MapMessageSender"/>). A component of any other kind, or one whose
 /// fields are wrong, is left out with a warning naming the object; the rest of the scene is still made. The scene's
 /// "map" block gives its sun, sky and fog.
@@ -159,6 +159,17 @@ public sealed class MapPackageSceneReader : IBundleSceneReader
                 mc.IsTrigger = Bool(f, "trigger");
                 return true;
             }
+            case "terrain":
+            {
+                string meshName = Str(f, "mesh");
+                if (!ContentBundles.TryGetMesh(meshName, out _, out var data))
+                {
+                    throw new InvalidDataException($"the assets hold no mesh '{meshName}'.");
+                }
+                var tc = o.AddComponent<TerrainCollider>();
+                tc.TerrainData = HeightField(data);
+                return true;
+            }
             case "rigidbody":
             {
                 var rb = o.AddComponent<Rigidbody>();
@@ -209,6 +220,47 @@ public sealed class MapPackageSceneReader : IBundleSceneReader
             default:
                 return false;
         }
+    }
+
+    /// <summary>
+    /// The height field of a grid mesh: n × n vertices row by row (z rows of x samples), the first at the local
+    /// origin, evenly spaced along x and z, every height at or above 0.
+    /// </summary>
+    internal static TerrainData HeightField(BundleMeshData data)
+    {
+        var v = data.Vertices;
+        int n = (int)MathF.Round(MathF.Sqrt(v.Length));
+        if (n < 2 || n > 4097 || n * n != v.Length)
+        {
+            throw new InvalidDataException($"the terrain mesh '{data.Name}' is not a square grid of samples.");
+        }
+        float sizeX = v[n - 1].X, sizeZ = v[(n - 1) * n].Z, top = 0f;
+        const float slack = 1e-3f;
+        for (int z = 0; z < n; z++)
+        {
+            for (int x = 0; x < n; x++)
+            {
+                var p = v[z * n + x];
+                if (MathF.Abs(p.X - sizeX * x / (n - 1)) > slack * MathF.Max(1f, sizeX)
+                    || MathF.Abs(p.Z - sizeZ * z / (n - 1)) > slack * MathF.Max(1f, sizeZ) || p.Y < 0f)
+                {
+                    throw new InvalidDataException($"the terrain mesh '{data.Name}' is not an even grid from its origin.");
+                }
+                top = MathF.Max(top, p.Y);
+            }
+        }
+        if (sizeX <= 0f || sizeZ <= 0f)
+        {
+            throw new InvalidDataException($"the terrain mesh '{data.Name}' has no extent.");
+        }
+        var field = new TerrainData(n, new Vector3(sizeX, MathF.Max(top, 0.001f), sizeZ));
+        var heights = new float[v.Length];
+        for (int i = 0; i < v.Length; i++)
+        {
+            heights[i] = v[i].Y / field.Size.Y;
+        }
+        field.SetHeights(heights);
+        return field;
     }
 
     private static Material ReadMaterial(JsonElement m)
