@@ -98,10 +98,11 @@ public static class HarbourPackage
 
     private static (string, PackageMesh, bool)[] MakeMeshes() => new (string, PackageMesh, bool)[]
     {
-        ("shore_ground", PackageMesh.Grid(0, 260, 0, 150, 52, (x, z) => LandHeight(x + LandOrigin.X, z + LandOrigin.Z), 4f), false),
+        ("shore_ground", PackageMesh.Grid(0, 260, 0, 162, 52, (x, z) => LandHeight(x + LandOrigin.X, z + LandOrigin.Z), 4f), false),
         ("harbour_bed", PackageMesh.Grid(-140, 140, 20, 170, 14, (x, z) => -7f - 0.02f * (z - 20f), 6f), false),
         ("basin_water", PackageMesh.Grid(-140, 140, 32, 170, 8, (_, _) => 0f, 8f), true),
-        ("quay_block", PackageMesh.Box(new Vector3(124, 7.5f, 12), 3f), false),
+        ("quay_block", PackageMesh.Box(new Vector3(124, 7.45f, 12), 3f), false),
+        ("quay_paving", PackageMesh.Box(new Vector3(124, 0.1f, 12), 3f), false),
         ("breakwater", PackageMesh.Box(new Vector3(5, 9, 80), 3f), false),
         ("bollard", PackageMesh.Cylinder(0.3f, 0.8f, 12, 1f), false),
         ("pier_deck", PackageMesh.Box(new Vector3(5, 0.3f, 30), 2f), false),
@@ -123,7 +124,7 @@ public static class HarbourPackage
     /// <summary>The land's corner: its height field runs from here towards +X and +Z.</summary>
     private static readonly Vector3 LandOrigin = new(-130, 0, -130);
 
-    /// <summary>Land behind the quay: level at the quay's height near it, rising to low dunes inland.</summary>
+    /// <summary>Land behind the quay and under it: level at the quay's height near it, rising to low dunes inland.</summary>
     private static float LandHeight(float x, float z)
     {
         float inland = Math.Clamp((-z - 30f) / 90f, 0f, 1f);
@@ -380,7 +381,10 @@ public static class HarbourPackage
         });
 
         // The quay, its bollards and the breakwaters that close the basin.
-        s.Object("Stone Quay", new Vector3(0, QuayTop - 3.75f, 26), components: Solid("quay_block", "stone", "stone_blocks", stone, new Vector3(124, 7.5f, 12)));
+        // The land runs out over the quay at its height, so soldiers walk on it; the stone block stands just below,
+        // and the paving is drawn a hair above the ground.
+        s.Object("Stone Quay", new Vector3(0, QuayTop - 0.05f - 3.725f, 26), components: Solid("quay_block", "stone", "stone_blocks", stone, new Vector3(124, 7.45f, 12)));
+        s.Object("Stone Quay Paving", new Vector3(0, QuayTop - 0.03f, 26), components: j => Renderer(j, "quay_paving", "stone", "stone_blocks", "#D6D0C4"));
         for (int side = -1; side <= 1; side += 2)
         {
             s.Object("Stone Harbour Arm", new Vector3(side * 64.5f, -2.5f, 72), components: Solid("breakwater", "stone", "stone_blocks", "#B8B2A6", new Vector3(5, 9, 80)));
