@@ -503,7 +503,7 @@ public static class HarbourPackage
         // The main controller and its data children: level id, camera start, gravity and three placeholders.
         int controller = s.Object("ModLevelMainController", Vector3.Zero, tag: "ModLevelMainController", layer: null);
         s.Object("6c1e9b52-4f7a-4d2b-9e35-1a8c0d7f2b64", Vector3.Zero, parent: controller, layer: null);
-        s.Object("Cam Start Position", new Vector3(0, 24, -26), new Vector3(32, 0, 0), parent: controller, layer: null);
+        s.Object("Cam Start Position", new Vector3(0, 14, -12), new Vector3(24, 0, 0), parent: controller, layer: null);
         s.Object("0,-7,0", Vector3.Zero, parent: controller, layer: null);
         for (int i = 1; i <= 3; i++)
         {
