@@ -336,6 +336,42 @@ check_music() {
   [ "$repeats" -eq 0 ] || echo -n " a music track started twice in a row;"
 }
 SMOKE_CHECK=check_music smoke headless-menu-music 1 --headless --frames-after-scene 18000 --frames 20000
+# The generated Harbour map package, copied into a fresh data folder's Mods: it loads into the map shell (14) with
+# its gravity, its water, its kill pit, its surface tags and its one scripted target; with eight riflemen a side on
+# the quay, Play gives deaths. Its broken twin (an unreadable scene bundle) fails with its reason and returns to the
+# menu.
+mod_data() { mkdir -p "$work/$1/data/Mods" && cp -r "tests/smoke/$2/Harbour" "$work/$1/data/Mods/"; }
+json_object() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":\({[^}]*}\).*/\1/p"; }
+check_mod_level() {
+  local v tags
+  [ "$(report_value "$1" modLevelReady)" = true ] || echo -n " the map package level is not ready;"
+  tr -d '\n ' <"$1/report.json" | grep -q '"gravity":\[0,-7,0\]' || echo -n " gravity is not [0,-7,0];"
+  v=$(report_value "$1" waterVolumes); [ "${v:-0}" = 1 ] || echo -n " waterVolumes ${v:-missing} (expected 1);"
+  v=$(report_value "$1" killZones); [ "${v:-0}" = 1 ] || echo -n " killZones ${v:-missing} (expected 1);"
+  v=$(report_value "$1" mapTargets); [ "${v:-0}" = 1 ] || echo -n " mapTargets ${v:-missing} (expected 1);"
+  tags=$(json_object "$1" surfaceTags)
+  for tag in Stone Wood Metal; do
+    echo "$tags" | grep -qE "\"$tag\":[1-9]" || echo -n " no object tagged $tag (surfaceTags ${tags:-missing});"
+  done
+}
+check_mod_battle() {
+  local v
+  check_mod_level "$1"
+  v=$(report_value "$1" deaths); [ "${v:-0}" -gt 0 ] 2>/dev/null || echo -n " nobody died (deaths ${v:-missing});"
+}
+check_mod_broken() {
+  [ "$(grep -c '\[ERROR\] Could not load the map scene bundle\.' "$1/data/sorvik.log" 2>/dev/null)" = 1 ] \
+    || echo -n " the failure was not logged once with its reason;"
+  [ "$(report_value "$1" modLevelReady)" = false ] || echo -n " the broken package reported ready;"
+}
+mod_data headless-mod mods
+SMOKE_CHECK=check_mod_level smoke headless-mod 14 --headless --mod Harbour --frames-after-scene 600
+mod_data headless-mod-battle mods
+SMOKE_CHECK=check_mod_battle smoke headless-mod-battle 14 --headless --mod Harbour \
+  --battle tests/smoke/battle-harbour.txt --play --seed 3 --frames-after-scene 3000
+mod_data headless-mod-broken mods-broken
+SMOKE_ERRORS=1 SMOKE_CHECK=check_mod_broken smoke headless-mod-broken 1 --headless --mod Harbour \
+  --frames-after-scene 120
 # A saved battle restored onto a map from the command line, then started.
 SMOKE_CHECK=check_battle smoke headless-battle 5 --headless --map field --battle tests/smoke/battle-small.txt --play \
   --frames-after-scene 60

@@ -70,6 +70,7 @@ if (repositoryContent)
         Sorvik.ContentGen.Weapons.WeaponCatalog.All(), File.ReadAllBytes(Path.Combine(output, "controllers.json")),
         File.ReadAllBytes(Path.Combine(output, Sorvik.CrowdAnimation.Library.CrowdBakeResults.File)));
     Console.WriteLine($"controller-graph fixture written to {string.Join(", ", fixtures)}");
+    Console.WriteLine($"map package written to {string.Join(", ", Sorvik.ContentGen.Packages.HarbourPackage.WriteTo(Path.GetDirectoryName(Path.GetFullPath(output))!))}");
 }
 if (Sorvik.ContentGen.Crowd.CrowdBakes.LastPins is { } pins)
 {

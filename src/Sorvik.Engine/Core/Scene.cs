@@ -30,6 +30,9 @@ public sealed class Scene
 
     public string Name { get; }
 
+    /// <summary>The path a content bundle's scene was loaded under; empty for build-list scenes.</summary>
+    public string Path { get; internal set; } = "";
+
     /// <summary>True from the end of its load until it is unloaded.</summary>
     public bool IsLoaded { get; internal set; }
 

@@ -36,6 +36,13 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     internal Scene? SceneToUnload { get; }
 
+    // A scene made by its own builder instead of a build-list entry (a content bundle's scene).
+    internal string? SceneName { get; init; }
+
+    internal string? ScenePath { get; init; }
+
+    internal Action<Scene>? Builder { get; init; }
+
     /// <summary>The loaded scene, once done; null for an unload or a failed load.</summary>
     public Scene? Scene { get; internal set; }
 

@@ -53,6 +53,31 @@ public static class SceneManager
     /// <summary>The scene new objects go into.</summary>
     public static Scene ActiveScene => active ??= CreateUntitledScene();
 
+    /// <summary>
+    /// Build index of the level being played: the active scene's, or, while the active scene is one loaded from a
+    /// content bundle into a level (it has no build index of its own), that of the last loaded build scene; −1
+    /// when there is none.
+    /// </summary>
+    public static int ActiveLevelBuildIndex
+    {
+        get
+        {
+            var scene = ActiveScene;
+            if (scene.BuildIndex >= 0 || scene.Path.Length == 0)
+            {
+                return scene.BuildIndex;
+            }
+            for (int i = loaded.Count - 1; i >= 0; i--)
+            {
+                if (loaded[i].BuildIndex >= 0 && loaded[i].IsLoaded)
+                {
+                    return loaded[i].BuildIndex;
+                }
+            }
+            return -1;
+        }
+    }
+
     /// <summary>The scene holding objects kept across loads.</summary>
     public static Scene PersistentScene => persistent;
 
@@ -100,6 +125,31 @@ public static class SceneManager
         var op = new SceneLoadOperation(buildIndex, mode, null);
         pending.Add(op);
         return op;
+    }
+
+    /// <summary>
+    /// Requests a load of a scene that is not in the build list, made by <paramref name="build"/> and known by
+    /// <paramref name="path"/> (see <see cref="GetSceneByPath"/>); it completes at the start of the next frame.
+    /// </summary>
+    public static SceneLoadOperation LoadSceneAsync(string name, string path, Action<Scene> build, LoadSceneMode mode)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        var op = new SceneLoadOperation(-1, mode, null) { SceneName = name, ScenePath = path, Builder = build };
+        pending.Add(op);
+        return op;
+    }
+
+    /// <summary>The loaded scene loaded under <paramref name="path"/>, or null.</summary>
+    public static Scene? GetSceneByPath(string path)
+    {
+        foreach (var s in loaded)
+        {
+            if (s.Path.Length > 0 && string.Equals(s.Path, path, StringComparison.Ordinal))
+            {
+                return s;
+            }
+        }
+        return null;
     }
 
     /// <summary>Requests an unload of a loaded scene.</summary>
@@ -214,7 +264,8 @@ public static class SceneManager
 
     private static void Load(SceneLoadOperation op)
     {
-        if (!buildScenes.TryGetValue(op.BuildIndex, out var entry))
+        BuildEntry? entry = op.Builder is not null ? new BuildEntry(op.SceneName ?? "", op.Builder) : null;
+        if (entry is null && !buildScenes.TryGetValue(op.BuildIndex, out entry))
         {
             op.Error = $"Scene with build index {op.BuildIndex} is not in the build list.";
             Log.Error(op.Error);
@@ -227,7 +278,7 @@ public static class SceneManager
                 Unload(s);
             }
         }
-        var scene = new Scene(entry.Name, op.BuildIndex) { IsLoading = true };
+        var scene = new Scene(entry.Name, op.BuildIndex) { IsLoading = true, Path = op.ScenePath ?? "" };
         loaded.Add(scene);
         var previous = active;
         if (op.Mode == LoadSceneMode.Single || previous is null || !previous.IsLoaded)

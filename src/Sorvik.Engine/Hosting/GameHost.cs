@@ -180,13 +180,13 @@ public abstract class GameHost
     private bool IsUntilSceneActive()
     {
         var scene = SceneManager.ActiveScene;
-        return scene.IsLoaded && scene.BuildIndex == Options.UntilScene;
+        return scene.IsLoaded && SceneManager.ActiveLevelBuildIndex == Options.UntilScene;
     }
 
     private void TrackScene()
     {
         var scene = SceneManager.ActiveScene;
-        if (scene.IsLoaded && scene.BuildIndex == Options.UntilScene)
+        if (scene.IsLoaded && SceneManager.ActiveLevelBuildIndex == Options.UntilScene)
         {
             untilSceneReached = true;
         }
@@ -225,7 +225,7 @@ public abstract class GameHost
     private void RegisterReportFields()
     {
         HostReport.Requested = Options.ReportPath is not null;
-        HostReport.Register("activeScene", () => SceneManager.ActiveScene.BuildIndex);
+        HostReport.Register("activeScene", () => SceneManager.ActiveLevelBuildIndex);
         HostReport.Register("activeSceneName", () => SceneManager.ActiveScene.Name);
         HostReport.Register("frames", () => FramesRun);
         HostReport.Register("gameTime", () => Math.Round(Time.GameTime, 4));

@@ -23,6 +23,7 @@ public static class SorvikScenes
     {
         SceneManager.RegisterBuildScene(Startup, "Startup", BuildStartup);
         SceneManager.RegisterBuildScene(MainMenu, "MainMenu", BuildMainMenu);
+        MapShellScene.Register();
     }
 
     private static void BuildStartup(Scene scene)

@@ -35,6 +35,7 @@ public static partial class MapLaunch
         CheatsReport.Register();
         EditorSelectionReport.Register();
         Audio.MusicPlayer.RegisterReportFields();
+        MapPackageReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

@@ -87,6 +87,16 @@ public static partial class MapLaunch
         {
             RequestedMap = DefaultShowcaseMap;
         }
+        if (RequestedMap is not null && RequestedMod is not null)
+        {
+            Log.Error("The options --map and --mod each name the level to open: give one of them.");
+            RequestedMod = null;
+        }
+        if (RequestedMod is not null)
+        {
+            // A map package opens like a built-in map: the switches that need a map work with it too.
+            RequestedMap = RequestedMod;
+        }
         if (RequestedMap is null && (BattleFile is not null || PlayRequested))
         {
             Log.Error("The options --battle and --play need --map NAME: a battle is restored and played on a map.");
@@ -113,6 +123,9 @@ public static partial class MapLaunch
             {
                 case "--map" when i + 1 < args.Count:
                     RequestedMap = args[++i];
+                    break;
+                case "--mod" when i + 1 < args.Count:
+                    RequestedMod = args[++i];
                     break;
                 case "--battle" when i + 1 < args.Count:
                     BattleFile = args[++i];
@@ -217,6 +230,11 @@ public static partial class MapLaunch
     private static void OpenRequestedMap()
     {
         Pending = false;
+        if (RequestedMod is not null)
+        {
+            OpenRequestedMod();
+            return;
+        }
         if (!BuiltInMaps.TryFind(RequestedMap!, out var map))
         {
             string? fault = BuiltInMaps.FaultOf(RequestedMap!);
@@ -238,7 +256,7 @@ public static partial class MapLaunch
     /// <summary>Puts the editor camera at the requested pose once the map is loaded and restored.</summary>
     private static void TryPlaceCamera()
     {
-        if (SceneManager.ActiveScene.BuildIndex != mapBuildIndex || !SaveState.CanStartBattle)
+        if (!OnRequestedLevel() || !SaveState.CanStartBattle)
         {
             return;
         }
@@ -256,7 +274,7 @@ public static partial class MapLaunch
     /// <summary>Presses Play once the requested map is loaded, ready and restored; a map without a Play button or a refused Play is reported once.</summary>
     private static void TryPressPlay()
     {
-        if (SceneManager.ActiveScene.BuildIndex != mapBuildIndex || !SaveState.CanStartBattle)
+        if (!OnRequestedLevel() || !SaveState.CanStartBattle)
         {
             return;
         }
@@ -310,6 +328,7 @@ public static partial class MapLaunch
         polling = false;
         mapBuildIndex = -1;
         RequestedMap = null;
+        RequestedMod = null;
         BattleFile = null;
         Showcase = false;
         PlayRequested = false;

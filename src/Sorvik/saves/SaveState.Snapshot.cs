@@ -101,8 +101,10 @@ public sealed partial class SaveState
     {
         KeepRecords(text, downloaded);
         level = buildIndex;
-        savedBattleWasMod = false;
-        savedMapManifestPath = null;
+        // Onto the map shell the battle belongs to the selected package, restored once its map is ready.
+        var map = buildIndex == LoadLevel.ModShellScene ? LegacyAssetMapLoader.selectedMap : null;
+        savedBattleWasMod = map is not null;
+        savedMapManifestPath = map?.ManifestPath;
         savedCameraPoseValid = false;
         restorePending = true;
         return SwitchForRestore(buildIndex);
