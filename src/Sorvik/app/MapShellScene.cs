@@ -51,6 +51,8 @@ public static class MapShellScene
             o.SetActive(false);
         }
         new SceneObject(UnparenterObject).AddComponent<Unparenter>().gos = runtime.ToArray();
+        // The edit and battle music play from the start, while the package loads too.
+        Sorvik.Audio.MusicPlayer.BuildScenePlayers();
 
         var navigation = new SceneObject(NavigationObject);
         navigation.SetActive(false);

@@ -58,8 +58,8 @@ public sealed partial class LegacyAssetMapLoader
         EnsureChild(controller, 4, "PlaceHolder (2)");
         EnsureChild(controller, 5, "PlaceHolder (3)");
 
-        // TODO: add the LegacyMapMessageProcessor (if missing) to the controller and link it to this loader, once
-        // the map-scene message processor lands.
+        var processor = controller.GetComponent<LegacyMapMessageProcessor>() ?? controller.AddComponent<LegacyMapMessageProcessor>();
+        processor.lmis = this;
 
         var t = controller.Transform;
         var idChild = t.GetChild(0).SceneObject;
@@ -224,6 +224,12 @@ public sealed partial class LegacyAssetMapLoader
             yield break;
         }
         unparenter.UnparentModScene();
+        // The shell's runtime objects wake only now, after the level load hid the time-scale bar; the bar they
+        // register is hidden again while the editor edits, as on every other level.
+        if (GameState.isEditing)
+        {
+            TimeSettings.HideUI();
+        }
         yield return null;
         if (isShuttingDown)
         {
