@@ -35,6 +35,7 @@ public sealed class EngineLayeringTests
         "Pathfinding",
         "Animation",
         "Audio",
+        "Bundles",
         "Hosting",
         "Hosting.Desktop",
         // The wiring of the layers below at load (the log's place and resets).
