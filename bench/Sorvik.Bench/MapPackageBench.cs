@@ -63,7 +63,7 @@ internal static class MapPackageBench
             // A small package first, so the measured load and frame are not the first run of their code. Its
             // bundles and scene go again before the measured load, so that one finds none of its assets made.
             var warm = WritePackage(folder.FullName, "warmup", 2_000, random);
-            var (warmScene, warmBundles) = Load(warm);
+            var (warmScene, warmBundles, _) = Load(warm);
             PostLoadFrame(warmScene, out _, out _);
             foreach (var b in warmBundles)
             {
@@ -77,7 +77,7 @@ internal static class MapPackageBench
             long packageBytes = new FileInfo(package.Assets).Length + new FileInfo(package.Scenes).Length;
 
             var loadTimer = Stopwatch.StartNew();
-            var (scene, _) = Load(package);
+            var (scene, _, bundlesMs) = Load(package);
             double loadMs = loadTimer.Elapsed.TotalMilliseconds;
 
             double postLoadMs = PostLoadFrame(scene, out long postLoadBytes, out int adapted);
@@ -102,6 +102,8 @@ internal static class MapPackageBench
             report.Add("objects", adapted, "count");
             report.Add("package size", packageBytes / 1024.0, "KiB");
             report.Add("load", loadMs, "ms");
+            report.Add("load: bundles read", bundlesMs, "ms");
+            report.Add("load: scene built", loadMs - bundlesMs, "ms");
             report.Add("post-load frame", postLoadMs, "ms");
             report.Add("post-load bytes per adapted object", postLoadBytes / (double)adapted, "B");
             report.Add("tag choices", untagged.Count, "count");
@@ -138,11 +140,12 @@ internal static class MapPackageBench
     /// bundle worker while frames run until the request is done and its bundle is among the loaded ones; then the
     /// additive load of the bundle's first scene, frames running until it is done, and that scene made active.
     /// </summary>
-    private static (Scene scene, ContentBundle[] bundles) Load(PackageFiles files)
+    private static (Scene scene, ContentBundle[] bundles, double bundlesMs) Load(PackageFiles files)
     {
         var deadline = Stopwatch.StartNew();
         var assets = LoadBundle(files.Assets, deadline);
         var scenes = LoadBundle(files.Scenes, deadline);
+        double bundlesMs = deadline.Elapsed.TotalMilliseconds;
         var paths = scenes.GetAllScenePaths();
         if (paths.Length == 0)
         {
@@ -161,7 +164,7 @@ internal static class MapPackageBench
             throw new InvalidOperationException($"The scene '{paths[0]}' did not load: {operation.Error}");
         }
         SceneManager.SetActiveScene(scene);
-        return (scene, [assets, scenes]);
+        return (scene, [assets, scenes], bundlesMs);
     }
 
     private static ContentBundle LoadBundle(string path, Stopwatch deadline)
