@@ -28,6 +28,13 @@ public abstract class GameHost
 
     protected GameHost(HostOptions options) => Options = options;
 
+    /// <summary>
+    /// Whether the active level has settled (set by the game; none counts as settled). Frames of the
+    /// <c>--until-scene</c> scene count towards <c>--frames-after-scene</c> only while it answers true, so a level
+    /// that goes on loading after its scene is active (a map package waiting for its navigation) is reported ready.
+    /// </summary>
+    public static Func<bool>? LevelSettled { get; set; }
+
     public HostOptions Options { get; }
 
     /// <summary>Frames run so far.</summary>
@@ -195,7 +202,7 @@ public abstract class GameHost
             lastSceneHandle = scene.Handle;
             sceneFrames = 0;
         }
-        else
+        else if (LevelSettled?.Invoke() ?? true)
         {
             sceneFrames++;
         }

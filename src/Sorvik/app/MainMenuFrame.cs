@@ -74,19 +74,26 @@ public sealed class MainMenuFrame : Component
         var quit = UIBuilder.Button(root, "$$quit", Application.Quit, name: "Quit");
         quit.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(UITheme.ButtonWidth, UITheme.ButtonHeight), new Vector2(UITheme.ButtonWidth * 0.5f + UITheme.Spacing, 56f), new Vector2(0.5f, 0f));
         quit.Label?.SceneObject.AddComponent<DynamicTranslation>();
-        var exit = quit.SceneObject.AddComponent<ExitGame>();
-        quit.OnClick.Set(exit.ClickToExit);
-        var delayedExit = new SceneObject("DelayedExit");
-        delayedExit.Transform.Parent = root;
-        delayedExit.AddComponent<StoveExit>();
-        BuildLinkButtons(root);
+        // Presentation ids: the shell's exit and link pieces must not shift the ids of the units made later.
+        using (EngineObject.PresentationIds())
+        {
+            var exit = quit.SceneObject.AddComponent<ExitGame>();
+            quit.OnClick.Set(exit.ClickToExit);
+            var delayedExit = new SceneObject("DelayedExit");
+            delayedExit.Transform.Parent = root;
+            delayedExit.AddComponent<StoveExit>();
+            BuildLinkButtons(root);
+        }
 
         var version = UIBuilder.Label(root, MenuTexts.Version, UITheme.SmallSize, TextAnchor.LowerRight, new Vector2(240f, 24f), "Version");
         version.UIRect.Place(new Vector2(1f, 0f), new Vector2(240f, 24f), new Vector2(-16f, 12f));
         version.Color = UITheme.TextMuted;
 
         BattleHud.BuildFrameRateCounter(root);
-        MobileSelfAd.Build(root);
+        using (EngineObject.PresentationIds())
+        {
+            MobileSelfAd.Build(root);
+        }
 
         var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
         menu.settings = MenuSettingsPanel.Build(popups.Transform);
@@ -95,7 +102,10 @@ public sealed class MainMenuFrame : Component
         {
             menu.motd = MOTDLoader.Build(popups.Transform);
         }
-        MobileLargeAd.Build(popups.Transform);
+        using (EngineObject.PresentationIds())
+        {
+            MobileLargeAd.Build(popups.Transform);
+        }
         menu.firstSelected = settingsButton;
         return menu;
     }

@@ -29,7 +29,11 @@ public partial class MessageWindow : ICancelHandler
         _ = canvas.UIRect;
         Build(root.Transform);
         StatusWindow.Build(root.Transform);
-        SessionRater.BuildPopups(root.Transform);
+        // Presentation ids: the rating windows must not shift the ids of the units made later.
+        using (EngineObject.PresentationIds())
+        {
+            SessionRater.BuildPopups(root.Transform);
+        }
     }
 
     /// <summary>

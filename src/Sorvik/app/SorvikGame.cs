@@ -30,6 +30,10 @@ public static class SorvikGame
             return;
         }
         booted = true;
+        // A map package's shell level is active before its map is ready: the host's frame count waits for it
+        // (or for its failure, which returns to the menu).
+        Engine.Hosting.GameHost.LevelSettled = static () => Saves.LegacyAssetMapLoader.IsReadyForBattle
+            || Saves.LegacyAssetMapLoader.activeLoader is not { } loader || loader.loadFailureHandled;
         GameCommandLine.ApplySeed();
         // The game cannot go on without a readable content manifest: fail now with the reason instead of
         // opening a window that closes again.

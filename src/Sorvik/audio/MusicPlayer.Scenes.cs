@@ -96,7 +96,14 @@ public sealed partial class MusicPlayer
     }
 
     /// <summary>The main menu's music: one player over the menu tracks.</summary>
-    public static MusicPlayer BuildMenuPlayer() => BuildPlayer("MenuMusic", LoadTracks(MusicMood.Menu));
+    public static MusicPlayer BuildMenuPlayer()
+    {
+        // Presentation ids: the music must not shift the ids of the units and props made after it.
+        using (EngineObject.PresentationIds())
+        {
+            return BuildPlayer("MenuMusic", LoadTracks(MusicMood.Menu));
+        }
+    }
 
     /// <summary>
     /// A map scene's music: "Music" with a <see cref="MusicSwapper"/> over two players, "EditMusic" (the edit
@@ -105,6 +112,8 @@ public sealed partial class MusicPlayer
     /// </summary>
     public static MusicSwapper BuildScenePlayers()
     {
+        // Presentation ids: the music must not shift the ids of the units and props made after it.
+        using var ids = EngineObject.PresentationIds();
         var root = new SceneObject("Music");
         // Built inactive, so the swapper first applies the mode when it is enabled with both objects set.
         root.SetActive(false);
