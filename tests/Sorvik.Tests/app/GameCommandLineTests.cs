@@ -17,7 +17,7 @@ public sealed class GameCommandLineTests : IDisposable
         string[][] gameLines =
         [
             ["--map", "field"], ["--battle", "b.txt"], ["--showcase"], ["--play"], ["--seed", "3"],
-            ["--camera", "1", "2", "3", "4", "5"], ["--show-gait", "1.5"], ["--show-crowd-pose"],
+            ["--camera", "1", "2", "3", "4", "5"], ["--show-gait", "1.5"], ["--show-crowd-pose"], ["--mod", "Harbour"],
         ];
         foreach (var line in gameLines)
         {
