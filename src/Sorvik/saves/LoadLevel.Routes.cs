@@ -173,7 +173,8 @@ public sealed partial class LoadLevel
 
     /// <summary>
     /// Frees what the old scene left behind: the navigation mesh cache (kept for a reload of the same battle level),
-    /// the corpse overlay cache and pooled decals, then collects memory twice; one frame after each step.
+    /// the corpse overlay cache and pooled decals, then collects memory and unloads the unused assets; one frame
+    /// after each step.
     /// </summary>
     internal static IEnumerator ReleaseTransitionMemory(int destination)
     {
@@ -181,9 +182,20 @@ public sealed partial class LoadLevel
         yield return null;
         CollectMemory();
         yield return null;
-        // TODO: unload unused assets here and wait for it, when loaded content (map package bundles) can be unloaded.
-        CollectMemory();
+        UnloadUnusedAssets();
         yield return null;
+    }
+
+    /// <summary>
+    /// Unloads the assets no object holds any more: the meshes, textures and clips of the old scene (a map package's
+    /// among them, once its loader has unloaded its bundles) are collected and their finalisers run, which queues
+    /// their graphics-card copies; the window host frees those on the next frame.
+    /// </summary>
+    private static void UnloadUnusedAssets()
+    {
+        CollectMemory();
+        GC.WaitForPendingFinalizers();
+        CollectMemory();
     }
 
     private static void ReleaseSceneCaches(int destination)
