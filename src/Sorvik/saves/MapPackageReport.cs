@@ -6,7 +6,7 @@ namespace Sorvik.Saves;
 
 /// <summary>
 /// The map package's fields of the exit report: "modLevelReady" and "modLevelId" (the loaded package's level id),
-/// "gravity" (the level gravity, [x, y, z]), and over the objects of the loaded map scene "killZones" (kill
+/// and over the objects of the loaded map scene "killZones" (kill
 /// triggers), "surfaceTags" (how many objects carry each surface tag) and "mapTargets" (target points on map
 /// objects that are not units).
 /// </summary>
@@ -19,17 +19,10 @@ public static class MapPackageReport
     {
         HostReport.Register("modLevelReady", static () => LegacyAssetMapLoader.activeLoader is { } l && l && l.modLevelReady);
         HostReport.Register("modLevelId", static () => ModLevelId());
-        HostReport.Register("gravity", static () =>
-        {
-            var g = PhysicsSettings.levelGravity;
-            return new[] { Round(g.X), Round(g.Y), Round(g.Z) };
-        });
         HostReport.Register("killZones", static () => CountInMap<Combat.KillTrigger>(excludeUnits: false));
         HostReport.Register("surfaceTags", static () => CountSurfaceTags());
         HostReport.Register("mapTargets", static () => CountInMap<Ai.TargetPoint>(excludeUnits: true));
     }
-
-    private static float Round(float v) => MathF.Round(v, 4);
 
     private static Scene? MapScene() =>
         LegacyAssetMapLoader.activeLoader is { } l && l && l.loadedModScene is { IsLoaded: true } s ? s : null;
