@@ -61,9 +61,10 @@ public sealed class MapPackageLaunchTests : IDisposable
 
         var report = Run(1, 400, "--mod", name);
 
-        Assert.Equal((1, 1, false), (report.GetProperty("activeScene").GetInt32(), report.GetProperty("errorsLogged").GetInt32(),
-            report.GetProperty("modLevelReady").GetBoolean()));
-        Assert.Contains("[ERROR] " + error, folder.ReadShared("sorvik.log"));
+        string log = folder.ReadShared("sorvik.log");
+        Assert.True((1, 1, false) == (report.GetProperty("activeScene").GetInt32(), report.GetProperty("errorsLogged").GetInt32(),
+            report.GetProperty("modLevelReady").GetBoolean()), log);
+        Assert.True(log.Contains("[ERROR] " + error, StringComparison.Ordinal), log);
     }
 
     [Fact]
