@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Sorvik.Core;
 using Sorvik.Engine.Bundles;
 using Sorvik.Engine.Core;
@@ -184,11 +185,11 @@ public sealed partial class LegacyAssetMapLoader : Component
         {
             yield break;
         }
-        float deadline = Time.RealtimeSinceStartup + LoadTimeoutSeconds;
+        var deadline = LoadDeadline.FromNow(LoadTimeoutSeconds);
         if (!string.IsNullOrEmpty(map.AssetsBundlePath))
         {
             var assets = ContentBundles.LoadFromFileAsync(map.AssetsBundlePath!);
-            while (!assets.IsDone && Time.RealtimeSinceStartup < deadline)
+            while (!assets.IsDone && !deadline.Passed)
             {
                 yield return null;
                 if (isShuttingDown)
@@ -203,9 +204,9 @@ public sealed partial class LegacyAssetMapLoader : Component
             }
             assetsBundle = assets.Bundle;
         }
-        deadline = Time.RealtimeSinceStartup + LoadTimeoutSeconds;
+        deadline = LoadDeadline.FromNow(LoadTimeoutSeconds);
         var scenes = ContentBundles.LoadFromFileAsync(map.SceneBundlePath ?? "");
-        while (!scenes.IsDone && Time.RealtimeSinceStartup < deadline)
+        while (!scenes.IsDone && !deadline.Passed)
         {
             yield return null;
             if (isShuttingDown)
@@ -243,8 +244,8 @@ public sealed partial class LegacyAssetMapLoader : Component
             FailModLoad(BeginSceneMessage, null);
             yield break;
         }
-        deadline = Time.RealtimeSinceStartup + LoadTimeoutSeconds;
-        while (!operation.IsDone && Time.RealtimeSinceStartup < deadline)
+        deadline = LoadDeadline.FromNow(LoadTimeoutSeconds);
+        while (!operation.IsDone && !deadline.Passed)
         {
             yield return null;
             if (isShuttingDown)
@@ -342,4 +343,26 @@ public sealed partial class LegacyAssetMapLoader : Component
         selectedMap = null;
         activeLoader = null;
     }
+}
+
+/// <summary>
+/// The deadline of one loading wait: it passes once both the host's real time and the wall clock have run the
+/// given seconds. In a window the two agree; the headless host's real time runs as fast as its frames go, faster
+/// than a bundle or a scene is read on a worker thread of a busy machine, so it alone would time out sound loads.
+/// </summary>
+internal readonly struct LoadDeadline
+{
+    private readonly float hostEnd;
+    private readonly long wallEnd;
+
+    private LoadDeadline(float hostEnd, long wallEnd)
+    {
+        this.hostEnd = hostEnd;
+        this.wallEnd = wallEnd;
+    }
+
+    public static LoadDeadline FromNow(double seconds) =>
+        new(Time.RealtimeSinceStartup + (float)seconds, Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency));
+
+    public bool Passed => Time.RealtimeSinceStartup >= hostEnd && Stopwatch.GetTimestamp() >= wallEnd;
 }
