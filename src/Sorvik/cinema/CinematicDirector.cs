@@ -17,7 +17,7 @@ public enum DirectorState
 /// The automatic cinematographer of a battle scene. Until it exists no scene has a director: the static
 /// queries that input and cameras ask answer "inactive".
 /// </summary>
-public class CinematicDirector : Component
+public partial class CinematicDirector : Component
 {
     static CinematicDirector()
     {
