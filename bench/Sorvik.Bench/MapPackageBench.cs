@@ -240,10 +240,7 @@ internal static class MapPackageBench
         using var index = new MemoryStream();
         using (var j = new Utf8JsonWriter(index))
         {
-            j.WriteStartObject();
-            j.WriteString("format", ContentBundleReader.Format);
-            j.WriteNumber("version", 1);
-            j.WriteString("kind", "assets");
+            StartIndex(j, "assets");
             j.WriteStartArray("meshes");
             Entry(j, BoxMesh, "meshes/" + BoxMesh + ".mesh");
             Entry(j, PlaneMesh, "meshes/" + PlaneMesh + ".mesh");
@@ -322,6 +319,15 @@ internal static class MapPackageBench
         return bytes;
     }
 
+    /// <summary>Opens a bundle index object and writes its format, version and kind.</summary>
+    private static void StartIndex(Utf8JsonWriter j, string kind)
+    {
+        j.WriteStartObject();
+        j.WriteString("format", ContentBundleReader.Format);
+        j.WriteNumber("version", 1);
+        j.WriteString("kind", kind);
+    }
+
     private static void Entry(Utf8JsonWriter j, string name, string entry)
     {
         j.WriteStartObject();
@@ -337,10 +343,7 @@ internal static class MapPackageBench
         using var index = new MemoryStream();
         using (var j = new Utf8JsonWriter(index))
         {
-            j.WriteStartObject();
-            j.WriteString("format", ContentBundleReader.Format);
-            j.WriteNumber("version", 1);
-            j.WriteString("kind", "scenes");
+            StartIndex(j, "scenes");
             j.WriteStartArray("scenes");
             j.WriteStartObject();
             j.WriteString("path", scenePath);

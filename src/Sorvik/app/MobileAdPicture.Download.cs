@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Buffers.Binary;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
@@ -92,6 +93,24 @@ public static partial class MobileAdPicture
             }
         }
         return false;
+    }
+
+    /// <summary>
+    /// A routine step that downloads the picture at <paramref name="address"/>, waiting frame by frame, and hands
+    /// the decoded picture (null after a failure or a refused address) to <paramref name="received"/>.
+    /// </summary>
+    public static IEnumerator WaitForPicture(string address, Action<Texture2D?> received)
+    {
+        var request = Request(address);
+        if (request == null)
+        {
+            yield break;
+        }
+        while (!request.IsCompleted)
+        {
+            yield return null;
+        }
+        received(request.TakePicture());
     }
 
     /// <summary>

@@ -134,15 +134,7 @@ public sealed partial class MobileLargeAd : Component
         if (overrideTexture == null && table.TryGetValue(icon_key, out var address) && address.Length > 7)
         {
             SetShown(false);
-            var request = MobileAdPicture.Request(address);
-            if (request != null)
-            {
-                while (!request.IsCompleted)
-                {
-                    yield return null;
-                }
-                overrideTexture = request.TakePicture();
-            }
+            yield return MobileAdPicture.WaitForPicture(address, picture => overrideTexture = picture);
         }
         ShowPicture();
         SetShown(true);

@@ -56,15 +56,7 @@ public sealed partial class MobileSelfAd : Component
         if (overrideTexture == null && table.TryGetValue(icon_key, out var address) && address.Length > 7)
         {
             SetShown(false);
-            var request = MobileAdPicture.Request(address);
-            if (request != null)
-            {
-                while (!request.IsCompleted)
-                {
-                    yield return null;
-                }
-                overrideTexture = request.TakePicture();
-            }
+            yield return MobileAdPicture.WaitForPicture(address, picture => overrideTexture = picture);
             SetShown(true);
         }
         if (overrideTexture != null && rIMG != null)
