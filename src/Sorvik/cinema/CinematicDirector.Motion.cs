@@ -29,7 +29,7 @@ public partial class CinematicDirector
     private float motionObservationScale = float.NaN;
     private readonly TargetPoint?[] observedActors = new TargetPoint?[CandidatesPerRefresh];
     private int observedActorCount;
-    private readonly CohortFire[] cohortFire = new CohortFire[ObservedMotionSlots];
+    internal readonly CohortFire[] cohortFire = new CohortFire[ObservedMotionSlots];
 
     /// <summary>
     /// Forgets what the scene's director measured of the unit whose health is <paramref name="actor"/>: called when
