@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Ai;
+using Sorvik.Engine.Core;
 using Sorvik.Navigation;
 using Sorvik.Weapons;
 
@@ -30,7 +31,7 @@ public partial class CinematicDirector
     /// </summary>
     public Vector3 PredictLocomotionAdvance(TargetPoint? target, Participant motion, float horizon, float maximumDistance)
     {
-        if (!(horizon > 0f) || !(Sorvik.Engine.Core.Time.TimeScale > 0f) || target is null || !IsUsableSubject(target))
+        if (!(horizon > 0f) || !(Time.TimeScale > 0f) || target is null || !IsUsableSubject(target))
         {
             return Vector3.Zero;
         }
@@ -148,7 +149,7 @@ public partial class CinematicDirector
         {
             return;
         }
-        ObserveCohortFireCore(target, weapon, Sorvik.Engine.Core.Time.UnscaledTime);
+        ObserveCohortFireCore(target, weapon, Time.UnscaledTime);
     }
 
     /// <summary><see cref="ObserveCohortFire"/> for a usable unit holding the ranged <paramref name="weapon"/>, at <paramref name="now"/>.</summary>
