@@ -153,18 +153,18 @@ public sealed class ShotAnatomyTests : IDisposable
     public void TheHigherOfTwoChestsWinsAndBonesPastTheScanLimitAreIgnored()
     {
         var unit = Unit();
-        var spec = new (string, float)[130];
-        for (int i = 0; i < spec.Length; i++)
+        var layout = new (string, float)[130];
+        for (int i = 0; i < layout.Length; i++)
         {
-            spec[i] = ("Bone" + i, 0.5f);
+            layout[i] = ("Bone" + i, 0.5f);
         }
-        spec[3] = ("Spine", 1.0f);
-        spec[4] = ("Chest_Low", 1.1f);
-        spec[5] = ("Chest_High", 1.35f);
-        spec[6] = ("Chest_Mid", 1.2f);
-        spec[128] = ("UpperChest", 1.5f);
-        spec[129] = ("Head", 1.7f);
-        var bones = Body(unit, spec);
+        layout[3] = ("Spine", 1.0f);
+        layout[4] = ("Chest_Low", 1.1f);
+        layout[5] = ("Chest_High", 1.35f);
+        layout[6] = ("Chest_Mid", 1.2f);
+        layout[128] = ("UpperChest", 1.5f);
+        layout[129] = ("Head", 1.7f);
+        var bones = Body(unit, layout);
 
         var anatomy = CinematicDirector.CaptureActorAnatomy(unit.selfTarget);
 
