@@ -19,11 +19,4 @@ public partial class CinematicDirector
     // Impact recording.
     internal Impact storyImpact;
     internal Impact shotImpact;
-
-    // Motion observation.
-    internal bool TryObservedMotion(TargetPoint target, out ObservedMotion observation)
-    {
-        observation = default;
-        return false;
-    }
 }
