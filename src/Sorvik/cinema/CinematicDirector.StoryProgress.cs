@@ -78,8 +78,8 @@ public partial class CinematicDirector
     {
         var positionA = MaterialPosition(storySubject, narrative.materialPositionA);
         var positionB = MaterialPosition(storyOpponent, narrative.materialPositionB);
-        if (HorizontalDistanceSquared(positionA, narrative.materialPositionA) < StoryNewGroundSquared
-            && HorizontalDistanceSquared(positionB, narrative.materialPositionB) < StoryNewGroundSquared)
+        if (MaterialDistanceSquared(positionA, narrative.materialPositionA) < StoryNewGroundSquared
+            && MaterialDistanceSquared(positionB, narrative.materialPositionB) < StoryNewGroundSquared)
         {
             return;
         }
@@ -98,7 +98,7 @@ public partial class CinematicDirector
         return root != null ? root!.Position : stored;
     }
 
-    private static float HorizontalDistanceSquared(Vector3 a, Vector3 b)
+    private static float MaterialDistanceSquared(Vector3 a, Vector3 b)
     {
         float x = a.X - b.X;
         float z = a.Z - b.Z;
