@@ -1,34 +1,11 @@
-using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Combat;
-using Sorvik.Engine.Core;
 using Sorvik.Player;
 
 namespace Sorvik.Cinema;
 
 public partial class CinematicDirector
 {
-    // Shot record, participants and anatomy.
-    internal static bool IsUsableSubject(TargetPoint? target) => false;
-
-    internal static Transform? ActorRoot(TargetPoint? target) => null;
-
-    internal static ActorAnatomy CaptureActorAnatomy(TargetPoint? target) => default;
-
-    internal ActorAnatomy AnatomyFor(TargetPoint? target) => default;
-
-    internal void SampleParticipant(TargetPoint? target, ref Participant participant)
-    {
-    }
-
-    internal Participant ParticipantFor(TargetPoint? target) => default;
-
-    internal static void RefreshBodyBounds(ref Impact impact)
-    {
-    }
-
-    internal static float ShotLens(in Shot shot) => 60f;
-
     // Motion observation.
     internal void ObserveCandidateMotion(TargetPoint? target, float now)
     {
@@ -42,8 +19,6 @@ public partial class CinematicDirector
     }
 
     // Impact recording.
-    internal Impact storyImpact;
-    internal Impact shotImpact;
     internal CombatInterest[] combatInterests = new CombatInterest[16];
     internal int lastDirectedImpactSequence;
 
