@@ -95,5 +95,101 @@ public sealed class NarrativeTests : IDisposable
         Assert.False(director.IsRecentlyRetiredHero(hero));
     }
 
-    private static TargetPoint Unit(string name) => new SceneObject(name).AddComponent<TargetPoint>();
+    [Fact]
+    public void A_single_shot_whose_subject_turns_to_a_new_opponent_keeps_running_and_owes_a_look_at_the_threat()
+    {
+        var subject = Unit("Subject", Vector3.Zero);
+        var first = Unit("First", new Vector3(4f, 0f, 0f));
+        var second = Unit("Second", new Vector3(0f, 0f, 6f));
+        SingleShotOf(subject, first);
+
+        bool continued = director.TryContinueSingleEncounter(new Candidate { subject = second, opponent = subject });
+
+        Assert.True(continued);
+        Assert.Same(second, director.shot.opponent);
+        Assert.Equal(second.InstanceId, director.shot.opponentId);
+        Assert.Equal(second.Transform.Position, director.shot.opponentStart);
+        Assert.Same(second, director.shot.secondaryAnatomy.target);
+        var narrative = director.narrative;
+        Assert.Equal(Math.Min(subject.InstanceId, second.InstanceId), narrative.aId);
+        Assert.Equal(Math.Max(subject.InstanceId, second.InstanceId), narrative.bId);
+        // The reading carries over from the old story; only the new threat is owed.
+        Assert.Equal(5, narrative.meaningfulRevision);
+        Assert.Equal(2, narrative.shotsInArc);
+        Assert.Equal(0x7F & ~(1 << (int)CoverageIntent.RevealThreat), narrative.shownIntents);
+        Assert.True(narrative.hasPendingIntent);
+        Assert.Equal(CoverageIntent.RevealThreat, narrative.pendingIntent);
+        Assert.Equal("reveal-new-relationship", narrative.progressReason);
+    }
+
+    [Theory]
+    [InlineData("same opponent")]
+    [InlineData("pair shot")]
+    [InlineData("someone else's fight")]
+    public void A_shot_that_cannot_take_the_new_opponent_is_left_as_it_was(string situation)
+    {
+        var subject = Unit("Subject", Vector3.Zero);
+        var first = Unit("First", new Vector3(4f, 0f, 0f));
+        var other = Unit("Other", new Vector3(0f, 0f, 6f));
+        SingleShotOf(subject, first);
+        var next = new Candidate { subject = subject, opponent = first };
+        if (situation == "pair shot")
+        {
+            director.shot.requiresPair = true;
+            next.opponent = other;
+        }
+        else if (situation == "someone else's fight")
+        {
+            next = new Candidate { subject = first, opponent = other };
+        }
+        var before = director.narrative;
+
+        Assert.False(director.TryContinueSingleEncounter(next));
+        Assert.Same(first, director.shot.opponent);
+        Assert.Equal(before.aId, director.narrative.aId);
+        Assert.Equal(before.bId, director.narrative.bId);
+        Assert.Equal(0, director.storySequence);
+    }
+
+    // A running single shot of subject, filmed in the story of subject and opponent.
+    private void SingleShotOf(TargetPoint subject, TargetPoint opponent)
+    {
+        director.shot = new Shot
+        {
+            valid = true,
+            subject = subject,
+            subjectId = subject.InstanceId,
+            opponent = opponent,
+            opponentId = opponent.InstanceId,
+            style = 1,
+        };
+        var (a, b) = subject.InstanceId < opponent.InstanceId ? (subject, opponent) : (opponent, subject);
+        director.storySubject = a;
+        director.storyOpponent = b;
+        director.narrative = new Narrative
+        {
+            aId = a.InstanceId,
+            bId = b.InstanceId,
+            a = new Participant { anatomy = new ActorAnatomy { target = a }, position = a.Transform.Position },
+            b = new Participant { anatomy = new ActorAnatomy { target = b }, position = b.Transform.Position },
+            arc = StoryArc.Build,
+            meaningfulRevision = 5,
+            shownIntents = 0x7F,
+            shotsInArc = 2,
+            materialRevision = 3,
+            previousSeparation = Vector3.Distance(a.Transform.Position, b.Transform.Position),
+            materialPositionA = a.Transform.Position,
+            materialPositionB = b.Transform.Position,
+        };
+    }
+
+    private static TargetPoint Unit(string name, Vector3 position)
+    {
+        var unit = new SceneObject(name).AddComponent<TargetPoint>();
+        unit.target = unit.Transform;
+        unit.Transform.Position = position;
+        return unit;
+    }
+
+    private static TargetPoint Unit(string name) => Unit(name, Vector3.Zero);
 }
