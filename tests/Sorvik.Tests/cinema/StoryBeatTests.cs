@@ -160,6 +160,24 @@ public sealed class StoryBeatTests : IDisposable
         Assert.False(director.TryGetCombatInterest(null, out _));
     }
 
+    [Theory]
+    [InlineData(1.9f, 1.9f, false)]
+    [InlineData(2f, 0f, true)]
+    public void A_member_that_moved_two_metres_takes_the_story_onto_new_ground(float moveA, float moveB, bool newGround)
+    {
+        var first = Unit("First", Vector3.Zero);
+        var second = Unit("Second", new Vector3(3f, 0f, 0f));
+        StandingNarrative(first, second, StoryArc.Build);
+        director.storySubject!.Transform.Position += new Vector3(0f, 5f, moveA);
+        director.storyOpponent!.Transform.Position += new Vector3(0f, 0f, moveB);
+
+        director.ObserveMaterialMovement();
+
+        Assert.Equal(newGround ? "new-ground" : null, director.narrative.materialReason);
+        Assert.Equal(newGround ? 1 : 0, director.narrative.materialRevision);
+        Assert.Equal(newGround, director.narrative.materialPositionA == director.storySubject.Transform.Position);
+    }
+
     // The pair's story as the director last left it: both members sampled where they stand, nothing moving.
     private void StandingNarrative(TargetPoint a, TargetPoint b, StoryArc arc)
     {
