@@ -9,13 +9,6 @@ public partial class CinematicDirector
     // Lifecycle.
     internal Camera? viewCamera;
 
-    // Narrative and story beats.
-    internal Narrative narrative;
-
-    internal void AdvanceStoryArc(StoryArc arc)
-    {
-    }
-
     // Impact recording.
     internal Impact storyImpact;
     internal Impact shotImpact;
