@@ -16,10 +16,6 @@ public partial class CinematicDirector
     {
     }
 
-    // Impact recording.
-    internal Impact storyImpact;
-    internal Impact shotImpact;
-
     // Motion observation.
     internal bool TryObservedMotion(TargetPoint target, out ObservedMotion observation)
     {
