@@ -146,6 +146,44 @@ public sealed class ImpactRecordingTests
         Assert.Equal(featured ? kill.sequence : 0, Director.shot.featuredDeath.sequence);
     }
 
+    [Fact]
+    public void The_death_of_the_hero_in_front_must_be_shown_so_its_outcome_stays_open()
+    {
+        var (hero, heroHealth) = ImpactDirectorRig.Unit("Hero");
+        var (rival, _) = ImpactDirectorRig.Unit("Rival");
+        Director.storySubject = hero;
+        Director.heroes = new HeroCast { active = true, primary = hero, foreground = hero };
+
+        rig.Hit(heroHealth, rival, 100f, lethal: true);
+
+        var kill = Director.storyImpact;
+        Assert.True(kill.heroVictim);
+        Assert.True(kill.outcomeRequired);
+        Assert.False(Director.narrative.outcomeResolved);
+        Assert.Equal(0, Director.lastDirectedImpactSequence);
+    }
+
+    [Theory]
+    [InlineData(0.05f, "head")]
+    [InlineData(-0.5f, "hips")]
+    public void A_hit_is_anchored_on_the_victims_bone_nearest_to_it(float aboveHead, string bone)
+    {
+        var (victim, victimHealth) = ImpactDirectorRig.Unit("Victim");
+        var hips = new SceneObject("Hips").Transform;
+        hips.Position = new Vector3(0f, 1f, 0f);
+        var head = new SceneObject("Head").Transform;
+        head.Position = new Vector3(0f, 2f, 0f);
+        Director.storySubject = victim;
+        Director.narrative.a.anatomy = new ActorAnatomy { target = victim, hips = hips, head = head };
+        var point = new Vector3(0.1f, 2f + aboveHead, 0f);
+
+        rig.Hit(victimHealth, null, 5f, point: point);
+
+        var anchor = bone == "head" ? head : hips;
+        Assert.Same(anchor, Director.storyImpact.pointAnchor);
+        Assert.Equal(point - anchor.Position, Director.storyImpact.pointLocal);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
