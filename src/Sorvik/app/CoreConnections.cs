@@ -33,6 +33,7 @@ internal static class CoreConnections
         BattleFailure.Stop = new PlayButtonStop();
         LoadLevel.SessionTimer = new SessionRaterTimer();
         TeamCounterHooks.Sources = new TeamCounterSources();
+        CinematicCombatHooks.Source = new Sorvik.Cinema.CinematicCombatSource();
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();

@@ -133,6 +133,11 @@ public sealed class Health : TakeDamage, ILoosePropBlocker
         }
     }
 
+    // The cinematic director and its hero boost forget a unit whose health goes away.
+    protected override void OnDisable() => CinematicCombatHooks.Forget(this);
+
+    protected override void OnDestroy() => CinematicCombatHooks.Forget(this);
+
     /// <summary>True when <see cref="health"/> is at or below 0.</summary>
     public bool isDead() => health <= 0f;
 
@@ -230,7 +235,7 @@ public sealed class Health : TakeDamage, ILoosePropBlocker
             return;
         }
         float scaled = CombatCheatDamage.ApplyTitanDamageScale(this, damager, damageScale * dmg);
-        float applied = scaled * FindInZone(hit);
+        float applied = CinematicCombatHooks.ApplyDamage(this, damager, scaled * FindInZone(hit));
         float before = health;
         bool infected = InfectOnHit(applied, before, damager, hit, isMelee, damageCause);
         health -= applied;
@@ -238,6 +243,7 @@ public sealed class Health : TakeDamage, ILoosePropBlocker
         if (applied > 0f)
         {
             HitsTaken++;
+            CinematicCombatHooks.NotifyCombatImpact(this, damager, position, health <= 0f, isMelee, MathF.Min(before, applied));
             CharacterAttachmentImpact.ReportAppliedDamage(this, MathF.Min(before, applied), before, health);
             if (damageCause == DamageCause.Fire)
             {

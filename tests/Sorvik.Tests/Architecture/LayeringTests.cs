@@ -317,6 +317,12 @@ public sealed class LayeringTests
             "src/Sorvik/cinema/CinematicDirector.cs",
             "src/Sorvik/cinema/CinematicDirector.Probes.cs",
         ]),
+        ("cinema", "player",
+            "A hit on the player's soldier is recorded like one on a unit: the director reads the pawn's target point " +
+            "and drawn body (PlayerAI); it waits for the core unit contract.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.Impacts.cs",
+        ]),
         ("weapons", "editor",
             "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
         [
