@@ -1,0 +1,64 @@
+using Sorvik.Ai;
+using Sorvik.Player;
+
+namespace Sorvik.Cinema;
+
+// Stand-ins for members other parts of the director declare; this file goes when those parts are merged.
+public partial class CinematicDirector
+{
+    // Anatomy and subjects. These two answer as the real ones do, so discovery can be exercised before they land.
+    internal static bool IsVisibleTarget(TargetPoint target) =>
+        target is not null && target && target.IsActiveAndEnabled && target.target is { } mark && mark
+        && mark.SceneObject.ActiveInHierarchy;
+
+    internal static bool IsUsableSubject(TargetPoint target)
+    {
+        if (!IsVisibleTarget(target))
+        {
+            return false;
+        }
+        var unit = target.GetCachedAI();
+        return unit == null || (unit!.health != null && !unit.health!.isDead());
+    }
+
+    // Lifecycle and controls.
+    internal FlyCamera? freeCamera;
+    internal TargetPoint? requestedControllerSubject;
+    internal bool pendingDirectorSelection;
+
+    internal bool ExcludedByDirectorSelection(TargetPoint subject) => false;
+
+    // Motion observation.
+    internal void ObserveActorForShot(TargetPoint target)
+    {
+    }
+
+    internal void ObserveCandidateMotion(TargetPoint target, float now)
+    {
+    }
+
+    // Narrative, heroes and story beats.
+    internal HeroCast heroes;
+    internal bool retiredHeroMayBeOpponent;
+
+    internal bool TryGetCombatInterest(TargetPoint target, out CombatInterest result)
+    {
+        result = default;
+        return false;
+    }
+
+    internal bool IsRecentlyRetiredHero(TargetPoint target) => false;
+
+    // Impact recording.
+    internal readonly CombatInterest[] combatInterests = new CombatInterest[16];
+    internal int combatInterestCursor;
+
+    internal static void DiscoveryIdentity(Candidate candidate, out int first, out int second)
+    {
+        first = 0;
+        second = 0;
+    }
+
+    // Candidate refresh.
+    internal bool lastShotReadable;
+}
