@@ -216,7 +216,7 @@ public partial class CinematicDirector
         {
             score += 6f * Math.Clamp(1f - (now - interest.at) / DiscoveryInterestSeconds, 0f, 1f);
         }
-        var camera = freeCamera;
+        Component? camera = freeCamera;
         float cameraDistance = camera == null ? 0f
             : System.Numerics.Vector3.Distance(camera!.Transform.Position, target.Transform.Position);
         score += Math.Clamp(1f - cameraDistance / 80f, 0f, 1f);

@@ -1,5 +1,5 @@
 using Sorvik.Ai;
-using Sorvik.Player;
+using Sorvik.Engine.Core;
 
 namespace Sorvik.Cinema;
 
@@ -22,7 +22,8 @@ public partial class CinematicDirector
     }
 
     // Lifecycle and controls.
-    internal FlyCamera? freeCamera;
+    // The free camera (a FlyCamera); typed by its base here so this stand-in adds no use of the player folder.
+    internal Component? freeCamera;
     internal TargetPoint? requestedControllerSubject;
     internal bool pendingDirectorSelection;
 

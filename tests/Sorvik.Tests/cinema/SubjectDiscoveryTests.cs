@@ -253,6 +253,29 @@ public sealed class SubjectDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void RecentCombatBringsInItsUnitsAndOldCombatDoesNot()
+    {
+        // Units of no team are in no registry list: only the combat memory can bring them in.
+        var hit = Unit(AiEnums.Team.None, Vector3.Zero, "Hit");
+        var forgotten = Unit(AiEnums.Team.None, Vector3.Zero, "Forgotten");
+        var killed = Unit(AiEnums.Team.None, Vector3.Zero, "Killed");
+        var killer = Unit(AiEnums.Team.None, Vector3.Zero, "Killer");
+        killed.health!.health = 0f;
+        float now = Time.UnscaledTime;
+        director.combatInterests[0] = new CombatInterest { victim = hit.selfTarget, at = now - 1f };
+        director.combatInterests[1] = new CombatInterest { victim = forgotten.selfTarget, at = now - 3.5f };
+        director.combatInterests[2] = new CombatInterest { victim = killed.selfTarget, attacker = killer.selfTarget, at = now - 0.5f, lethal = true };
+        director.combatInterestCursor = 3;
+
+        int inspected = 0;
+        director.CollectRecentAndSweepCandidates(ref inspected);
+
+        Assert.Equal(2, director.bestCount);
+        Assert.Same(killer.selfTarget, director.bestCandidates[0].subject);
+        Assert.Same(hit.selfTarget, director.bestCandidates[1].subject);
+    }
+
+    [Fact]
     public void AScanWithoutUnitsInspectsNothing()
     {
         Assert.Equal(0, director.DiscoverCandidates(0f));
