@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Cinema;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Tests.Ai;
 
 namespace Sorvik.Tests.Cinema;
@@ -250,6 +251,28 @@ public sealed class SubjectDiscoveryTests : IDisposable
         Assert.Equal(48, director.DiscoverCandidates(0.5f));
         Assert.Equal(1, director.bestCount);
         Assert.Same(late.selfTarget, director.bestCandidates[0].subject);
+    }
+
+    [Fact]
+    public void ARefreshOfAnEngagedBattleAllocatesNothing()
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            var a = Unit(AiEnums.Team.Team1, new Vector3(i * 2f, 0f, 0f));
+            var b = Unit(AiEnums.Team.Team2, new Vector3(i * 2f, 0f, 8f));
+            a.hate = [AiEnums.Team.Team2];
+            a.activeEnemy = b.selfTarget;
+        }
+        float now = 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            director.DiscoverCandidates(now += 0.25f);
+        }
+
+        long bytes = AllocationCount.During(() => director.DiscoverCandidates(now += 0.25f));
+
+        Assert.Equal(0L, bytes);
+        Assert.Equal(CinematicDirector.BestCandidates, director.bestCount);
     }
 
     [Fact]
