@@ -226,8 +226,9 @@ public partial class CinematicDirector
             float ideal = interestFound && interest.melee ? 2f : 7f;
             score += 1.5f * Math.Clamp(1f - MathF.Abs(spacing - ideal) / 20f, 0f, 1f);
         }
+        // An empty slot holds 0, which is no filmed unit's id.
         int id = target.InstanceId;
-        for (int i = 0; i < recentSubjectIds.Length; i++)
+        for (int i = 0; id != 0 && i < recentSubjectIds.Length; i++)
         {
             if (recentSubjectIds[i] == id)
             {

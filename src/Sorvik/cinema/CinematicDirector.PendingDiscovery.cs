@@ -54,10 +54,13 @@ public partial class CinematicDirector
     internal readonly CombatInterest[] combatInterests = new CombatInterest[16];
     internal int combatInterestCursor;
 
-    internal static void DiscoveryIdentity(Candidate candidate, out int first, out int second)
+    // Answers as the real one does: the two ids, smaller first.
+    internal static void DiscoveryIdentity(in Candidate candidate, out int first, out int second)
     {
-        first = 0;
-        second = 0;
+        int a = candidate.subject == null ? 0 : candidate.subject!.InstanceId;
+        int b = candidate.opponent == null ? 0 : candidate.opponent!.InstanceId;
+        first = Math.Min(a, b);
+        second = Math.Max(a, b);
     }
 
     // Candidate refresh.

@@ -185,6 +185,36 @@ public sealed class SubjectDiscoveryTests : IDisposable
     }
 
     [Fact]
+    public void AQueueKeepsOneEntryPerEncounterAndTakesNoNewcomerWhenFull()
+    {
+        director.discoveryQueueActive = true;
+        var a = Marker(AiEnums.Team.Team1);
+        var b = Marker(AiEnums.Team.Team2);
+        director.AddBestCandidate(new Candidate { subject = a, opponent = b, score = 5f });
+
+        // The same pair seen from the other side is the same encounter: kept only with a higher score.
+        director.AddBestCandidate(new Candidate { subject = b, opponent = a, score = 4f });
+        Assert.Same(a, director.bestCandidates[0].subject);
+        director.AddBestCandidate(new Candidate { subject = b, opponent = a, score = 6f });
+        Assert.Same(b, director.bestCandidates[0].subject);
+        // The same subject with another opponent is another encounter.
+        director.AddBestCandidate(new Candidate { subject = b, score = 1f });
+        Assert.Equal(2, director.bestCount);
+
+        for (int i = 0; i < 4; i++)
+        {
+            director.AddBestCandidate(new Candidate { subject = Marker(AiEnums.Team.Team1), score = 1f });
+        }
+        director.AddBestCandidate(new Candidate { subject = Marker(AiEnums.Team.Team1), score = 100f });
+        Assert.Equal(6, director.bestCount);
+        for (int i = 0; i < 6; i++)
+        {
+            Assert.NotEqual(100f, director.bestCandidates[i].score);
+        }
+        Assert.False(CinematicDirector.SameDiscoveryEncounter(default, default));
+    }
+
+    [Fact]
     public void RetentionScoresTheKeptListAgainAndDropsWhatNoLongerQualifies()
     {
         var living = Unit(AiEnums.Team.Team1, Vector3.Zero, "Living");
