@@ -6,21 +6,6 @@ namespace Sorvik.Cinema;
 // Stand-ins for members other parts of the director declare; this file goes when those parts are merged.
 public partial class CinematicDirector
 {
-    // Anatomy and subjects. These two answer as the real ones do, so discovery can be exercised before they land.
-    internal static bool IsVisibleTarget(TargetPoint target) =>
-        target is not null && target && target.IsActiveAndEnabled && target.target is { } mark && mark
-        && mark.SceneObject.ActiveInHierarchy;
-
-    internal static bool IsUsableSubject(TargetPoint target)
-    {
-        if (!IsVisibleTarget(target))
-        {
-            return false;
-        }
-        var unit = target.GetCachedAI();
-        return unit == null || (unit!.health != null && !unit.health!.isDead());
-    }
-
     // Lifecycle and controls.
     // The free camera (a FlyCamera); typed by its base here so this stand-in adds no use of the player folder.
     internal Component? freeCamera;
