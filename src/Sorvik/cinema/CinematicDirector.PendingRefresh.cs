@@ -1,0 +1,76 @@
+using System.Numerics;
+using Sorvik.Ai;
+using Sorvik.Cinema.Families;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Player;
+
+namespace Sorvik.Cinema;
+
+// Stand-ins for members other parts of the director provide; removed when those parts are merged.
+public partial class CinematicDirector
+{
+    // Lifecycle.
+    internal DirectorState directorState;
+    internal bool pendingDirectorSelection;
+    internal bool pendingPrewarmCutActive;
+    internal FlyCamera? freeCamera;
+    internal Camera? viewCamera;
+    internal TargetPoint? requestedControllerSubject;
+    internal TargetPoint? lastSpectatedSubject;
+    internal TargetPoint? excludedDirectorSubject;
+    internal ShotFamily lastCommittedSpecialFamily;
+    partial void OnDirectorFrameFinished();
+
+    // Shot record and composition.
+    internal Vector3 ActorChest(TargetPoint target, Vector3 fallback) => fallback;
+    internal ActorAnatomy AnatomyFor(TargetPoint target) => default;
+    internal Quaternion ComposeRotation(Vector3 position, Vector3 action, Vector2 viewport, float fieldOfView) => Quaternion.Identity;
+    internal Vector3 LivingCompositionAnchor(TargetPoint target, int style, Vector3 fallback) => fallback;
+    internal bool TryProject(Vector3 point, Vector3 position, Quaternion rotation, float fieldOfView, out Vector2 viewport) { viewport = default; return false; }
+    internal static float ShotLens(Shot shot) => 50f;
+    internal static bool IsUsableSubject(TargetPoint target) => false;
+
+    // Discovery.
+    internal readonly Candidate[] bestCandidates = new Candidate[6];
+    internal int bestCount;
+    internal bool discoveryQueueActive;
+    internal readonly int[] recentSubjectIds = new int[6];
+    internal readonly float[] recentSubjectTimes = new float[6];
+    internal void RefreshTeamKeys() { }
+    internal void RefreshTeamPopulation(float now) { }
+    internal void RetainDiscoveryCandidates(int failedMask) { }
+    internal bool TryScoreCandidate(TargetPoint target, out Candidate candidate) { candidate = default; return false; }
+    internal void AddBestCandidate(Candidate candidate) { }
+    internal void CollectPriorityTeamCandidates(ref int inspected) { }
+    internal void CollectRecentAndSweepCandidates(ref int inspected) { }
+    internal int CompareDiscoveryCandidates(Candidate a, Candidate b) => 0;
+    internal bool IsReleasedUnreadableDiscovery() => false;
+
+    // Story.
+    internal TargetPoint? storySubject, storyOpponent;
+    internal Narrative narrative;
+    internal HeroCast heroes;
+    internal Participant heroPrimaryState, heroSecondaryState;
+    internal Vector3 storyAxis, storySide;
+    internal float storyStartedAt;
+    internal int storySequence;
+    internal void UpdateNarrative() { }
+    internal bool IsCurrentShotValid() => false;
+    internal bool HasPendingStoryImpact() => false;
+    internal void BeginStoryCore(Candidate candidate, bool requireCurrentPairContact) { }
+
+    // Impacts.
+    internal Impact storyImpact, shotImpact;
+    internal int impactSequence;
+    internal bool ShouldReplaceShot(bool currentValid, float currentShotAge, float plannedHoldSeconds, bool relatedImpact) => false;
+
+    // World probes.
+    internal int observedActorCount;
+    internal SupportPlane CaptureWorldSupport(Vector3 occupiedReference) => default;
+    internal bool TryLiftAboveSupport(ref Vector3 position, SupportPlane support) => false;
+    internal bool HasWorldOverlap(Vector3 position, float radius) => false;
+    internal bool WorldLinecast(Vector3 from, Vector3 to, out RaycastHit result) { result = default; return false; }
+    internal bool WorldCast(Vector3 origin, Vector3 direction, float distance, float radius, int mask, out RaycastHit nearest) { nearest = default; return false; }
+    internal bool HasSupportClearance(Vector3 position, SupportPlane support) => false;
+}
