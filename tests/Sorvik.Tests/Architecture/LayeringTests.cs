@@ -315,6 +315,7 @@ public sealed class LayeringTests
             "allowed: each calls the other.",
         [
             "src/Sorvik/cinema/CinematicDirector.cs",
+            "src/Sorvik/cinema/CinematicDirector.Cut.cs",
         ]),
         ("weapons", "editor",
             "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
