@@ -37,13 +37,7 @@ public partial class CinematicDirector
     internal bool discoveryQueueActive;
     internal readonly int[] recentSubjectIds = new int[6];
     internal readonly float[] recentSubjectTimes = new float[6];
-    internal void RefreshTeamKeys() { }
-    internal void RefreshTeamPopulation(float now) { }
-    internal void RetainDiscoveryCandidates(int failedMask) { }
-    internal bool TryScoreCandidate(TargetPoint target, out Candidate candidate) { candidate = default; return false; }
-    internal void AddBestCandidate(Candidate candidate) { }
-    internal void CollectPriorityTeamCandidates(ref int inspected) { }
-    internal void CollectRecentAndSweepCandidates(ref int inspected) { }
+    internal int DiscoverCandidates(float now) => 0;
     internal int CompareDiscoveryCandidates(Candidate a, Candidate b) => 0;
     internal bool IsReleasedUnreadableDiscovery() => false;
 
@@ -66,6 +60,7 @@ public partial class CinematicDirector
     internal bool ShouldReplaceShot(bool currentValid, float currentShotAge, float plannedHoldSeconds, bool relatedImpact) => false;
 
     // World probes.
+    public const float CameraRadius = 0.24f;
     internal int observedActorCount;
     internal SupportPlane CaptureWorldSupport(Vector3 occupiedReference) => default;
     internal bool TryLiftAboveSupport(ref Vector3 position, SupportPlane support) => false;

@@ -11,14 +11,8 @@ namespace Sorvik.Cinema;
 /// </summary>
 public partial class CinematicDirector
 {
-    /// <summary>Unscaled seconds between two decision steps.</summary>
-    public const float CandidateRefreshSeconds = 0.25f;
-
     /// <summary>Camera pose samples one decision step may try, shared by every search in it.</summary>
     public const int PoseAttemptsPerRefresh = 40;
-
-    /// <summary>Units one decision step may inspect.</summary>
-    public const int CandidatesPerRefresh = 48;
 
     /// <summary>How long a shot of a living subject is held before the decision step replaces it (seconds).</summary>
     internal const float PlannedHoldSeconds = 5.5f;
@@ -31,9 +25,6 @@ public partial class CinematicDirector
 
     /// <summary>Lens of a new cut in degrees (the medium shot's).</summary>
     internal const float CutFieldOfView = 50f;
-
-    /// <summary>Radius of the camera's body (metres) in overlap tests.</summary>
-    internal const float CutCameraRadius = 0.24f;
 
     private static readonly ProfilerMarker refreshMarker = new("Sorvik.Cinema.Refresh");
 
@@ -110,7 +101,7 @@ public partial class CinematicDirector
     internal int lastInspectedCount;
 
     /// <summary>
-    /// The decision step, called by the late-pass driver every <see cref="CandidateRefreshSeconds"/> of unscaled time:
+    /// The decision step, called by the late-pass driver every quarter second of unscaled time:
     /// refreshes discovery and the story, then cuts to a new subject when the current shot is gone, its subject is no
     /// longer usable, or it has been held long enough (sooner after a story hit).
     /// </summary>
@@ -139,7 +130,7 @@ public partial class CinematicDirector
     {
         float now = Time.UnscaledTime;
         bool preRefreshed = BeginDecisionStep();
-        int inspected = InspectCandidates(now);
+        int inspected = DiscoverCandidates(now);
         lastInspectedCount = inspected;
         DirectorReport.RecordRefresh(inspected, bestCount);
         if (!preRefreshed)
@@ -198,30 +189,6 @@ public partial class CinematicDirector
         bestCount = 0;
         discoveryQueueActive = false;
         return false;
-    }
-
-    /// <summary>
-    /// Refreshes the team list and the kept candidates, then inspects units: the subject the player asked for, the
-    /// priority team, the recent combat and the sweep over all teams, at most <see cref="CandidatesPerRefresh"/>
-    /// in all. Returns how many were inspected.
-    /// </summary>
-    internal int InspectCandidates(float now)
-    {
-        RefreshTeamKeys();
-        RefreshTeamPopulation(now);
-        RetainDiscoveryCandidates(0);
-        int inspected = 0;
-        if (requestedControllerSubject != null && pendingDirectorSelection)
-        {
-            inspected = 1;
-            if (TryScoreCandidate(requestedControllerSubject!, out var requested))
-            {
-                AddBestCandidate(requested);
-            }
-        }
-        CollectPriorityTeamCandidates(ref inspected);
-        CollectRecentAndSweepCandidates(ref inspected);
-        return inspected;
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public partial class CinematicDirector
         bool afterFirstCut = shotSequence > 0 && directorState != DirectorState.FullDirector;
         bool inFrame = afterFirstCut && shot.valid
             && IsSubjectInFrame(shot.subject, position, rotation, viewCamera != null ? viewCamera!.FieldOfView : ShotLens(shot));
-        bool cameraUnsafe = HasWorldOverlap(position, CutCameraRadius);
+        bool cameraUnsafe = HasWorldOverlap(position, CameraRadius);
         DirectorReport.RecordFrame(afterFirstCut, inFrame, cameraUnsafe, impactSequence);
     }
 }

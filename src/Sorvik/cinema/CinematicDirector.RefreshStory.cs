@@ -127,7 +127,7 @@ public partial class CinematicDirector
             if (!TryLiftAboveSupport(ref position, support)
                 || Vector3.Dot(position - mid, side) < 0.25f
                 || Vector3.DistanceSquared(position, anchor) < 0.01f
-                || HasWorldOverlap(position, CutCameraRadius)
+                || HasWorldOverlap(position, CameraRadius)
                 || WorldLinecast(position, primary, out _))
             {
                 continue;
