@@ -16,6 +16,7 @@ public partial class CinematicDirector
     internal bool pendingPrewarmCutActive;
     internal FlyCamera? freeCamera;
     internal Camera? viewCamera;
+    internal int collisionMask;
     internal TargetPoint? requestedControllerSubject;
     internal TargetPoint? lastSpectatedSubject;
     internal TargetPoint? excludedDirectorSubject;
