@@ -2,7 +2,6 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Physics;
-using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 
 namespace Sorvik.Cinema;
@@ -15,7 +14,6 @@ public partial class CinematicDirector
     internal bool pendingDirectorSelection;
     internal bool pendingPrewarmCutActive;
     internal FlyCamera? freeCamera;
-    internal Camera? viewCamera;
     internal int collisionMask;
     internal TargetPoint? requestedControllerSubject;
     internal TargetPoint? lastSpectatedSubject;
@@ -23,14 +21,8 @@ public partial class CinematicDirector
     internal ShotFamily lastCommittedSpecialFamily;
     partial void OnDirectorFrameFinished();
 
-    // Shot record and composition.
-    internal Vector3 ActorChest(TargetPoint target, Vector3 fallback) => fallback;
-    internal ActorAnatomy AnatomyFor(TargetPoint target) => default;
-    internal Quaternion ComposeRotation(Vector3 position, Vector3 action, Vector2 viewport, float fieldOfView) => Quaternion.Identity;
-    internal Vector3 LivingCompositionAnchor(TargetPoint target, int style, Vector3 fallback) => fallback;
-    internal bool TryProject(Vector3 point, Vector3 position, Quaternion rotation, float fieldOfView, out Vector2 viewport) { viewport = default; return false; }
-    internal static float ShotLens(Shot shot) => 50f;
-    internal static bool IsUsableSubject(TargetPoint target) => false;
+    // Shot record and composition, the view camera, the narrative and the story impacts: stood in for by the
+    // shot record's own stand-ins or provided by it.
 
     // Discovery.
     internal readonly Candidate[] bestCandidates = new Candidate[6];
@@ -44,7 +36,6 @@ public partial class CinematicDirector
 
     // Story.
     internal TargetPoint? storySubject, storyOpponent;
-    internal Narrative narrative;
     internal HeroCast heroes;
     internal Participant heroPrimaryState, heroSecondaryState;
     internal Vector3 storyAxis, storySide;
@@ -56,7 +47,6 @@ public partial class CinematicDirector
     internal void BeginStoryCore(Candidate candidate, bool requireCurrentPairContact) { }
 
     // Impacts.
-    internal Impact storyImpact, shotImpact;
     internal int impactSequence;
     internal bool ShouldReplaceShot(bool currentValid, float currentShotAge, float plannedHoldSeconds, bool relatedImpact) => false;
 
