@@ -97,9 +97,6 @@ public partial class CinematicDirector
     /// <summary>Rejected frame counts by shot style (5) and rejection reason (13).</summary>
     internal readonly int[,] rejectedFrames = new int[5, 13];
 
-    /// <summary>Units the last decision step inspected.</summary>
-    internal int lastInspectedCount;
-
     /// <summary>
     /// The decision step, called by the late-pass driver every quarter second of unscaled time:
     /// refreshes discovery and the story, then cuts to a new subject when the current shot is gone, its subject is no
@@ -131,7 +128,6 @@ public partial class CinematicDirector
         float now = Time.UnscaledTime;
         bool preRefreshed = BeginDecisionStep();
         int inspected = DiscoverCandidates(now);
-        lastInspectedCount = inspected;
         DirectorReport.RecordRefresh(inspected, bestCount);
         if (!preRefreshed)
         {
@@ -140,7 +136,7 @@ public partial class CinematicDirector
 
         float age = now - shot.startedAt;
         bool currentUsable = shot.valid && IsCurrentShotValid();
-        if (shot.valid && currentUsable && !ShouldReplaceShot(true, age, PlannedHoldSeconds, HasPendingStoryImpact()))
+        if (currentUsable && !ShouldReplaceShot(true, age, PlannedHoldSeconds, HasPendingStoryImpact()))
         {
             return;
         }
