@@ -19,6 +19,14 @@ public sealed class CandidateRefreshTests : IDisposable
 
     private static TargetPoint Unit(string name) => new SceneObject(name).AddComponent<TargetPoint>();
 
+    /// <summary>A unit without a controller that can be filmed: its target point marks its own transform.</summary>
+    private static TargetPoint Visible(string name)
+    {
+        var unit = Unit(name);
+        unit.target = unit.Transform;
+        return unit;
+    }
+
     private static Shot ShotOf(TargetPoint subject, float at = 0f) => new()
     {
         valid = true,
@@ -76,6 +84,27 @@ public sealed class CandidateRefreshTests : IDisposable
         Assert.Equal(0, director.bestCount);
         Assert.False(director.planningMeaningfulCut);
         Assert.Equal(CinematicDirector.PoseAttemptsPerRefresh, director.poseAttemptsRemaining);
+    }
+
+    [Fact]
+    public void A_new_story_is_tried_on_the_best_kept_subject_that_is_usable_and_not_already_filmed()
+    {
+        var director = Director();
+        var filmed = Visible("Filmed");
+        var hidden = Unit("Hidden");
+        var first = Visible("First");
+        var second = Visible("Second");
+        director.shot = ShotOf(filmed);
+        // Kept best first, as discovery keeps them after a refresh of its scores.
+        director.bestCandidates[0] = new Candidate { subject = filmed, score = 9f };
+        director.bestCandidates[1] = new Candidate { subject = hidden, score = 8f };
+        director.bestCandidates[2] = new Candidate { subject = first, score = 5f };
+        director.bestCandidates[3] = new Candidate { subject = second, score = 3f };
+        director.bestCount = 4;
+
+        Assert.Equal(2, director.BestUntriedCandidate(0));
+        Assert.Equal(3, director.BestUntriedCandidate(1 << 2));
+        Assert.Equal(-1, director.BestUntriedCandidate((1 << 2) | (1 << 3)));
     }
 
     [Fact]
