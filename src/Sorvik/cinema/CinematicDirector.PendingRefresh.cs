@@ -21,9 +21,6 @@ public partial class CinematicDirector
     internal ShotFamily lastCommittedSpecialFamily;
     partial void OnDirectorFrameFinished();
 
-    // Shot record and composition, the view camera, the narrative and the story impacts: stood in for by the
-    // shot record's own stand-ins or provided by it.
-
     // Discovery.
     internal readonly Candidate[] bestCandidates = new Candidate[6];
     internal int bestCount;
