@@ -443,6 +443,38 @@ else
   echo "smoke mixed determinism: FAILED: seed 5 gave ${m_a:-none}, ${m_b:-none} and ${m_s:-none} on one worker"
   failed=$((failed + 1))
 fi
+# The mixed battle filmed by the cinematic director in mode 1: it cuts at least three times over at least two
+# subjects, inspects at most 48 units a decision step, sees a hit, keeps its subject in frame at least 70 % of the
+# frames after its first cut and never stands in scenery. A second run films the same shots of the same battle.
+json_array() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":\(\[[^]]*\]\).*/\1/p"; }
+check_director() {
+  local mode shots subjects inspected impacts inframe unsafe
+  mode=$(report_value "$1" directorMode); shots=$(report_value "$1" directorShots)
+  subjects=$(report_value "$1" directorSubjects); inspected=$(report_value "$1" directorInspectedPeak)
+  impacts=$(report_value "$1" directorImpacts); inframe=$(report_value "$1" directorSubjectInFrame)
+  unsafe=$(report_value "$1" directorUnsafeFrames)
+  [ "${mode:-0}" = 1 ] || echo -n " directorMode ${mode:-none} (1 expected);"
+  [ "${shots:-0}" -ge 3 ] 2>/dev/null || echo -n " ${shots:-0} director shots (3 or more expected);"
+  [ "${subjects:-0}" -ge 2 ] 2>/dev/null || echo -n " ${subjects:-0} director subjects (2 or more expected);"
+  [ "${inspected:-99}" -le 48 ] 2>/dev/null || echo -n " directorInspectedPeak ${inspected:-none} above 48;"
+  [ "${impacts:-0}" -ge 1 ] 2>/dev/null || echo -n " ${impacts:-0} director impacts (1 or more expected);"
+  awk -v v="${inframe:-0}" 'BEGIN { exit !(v != "null" && v + 0 >= 0.7) }' \
+    || echo -n " directorSubjectInFrame ${inframe:-none} below 0.7;"
+  [ "${unsafe:-1}" = 0 ] || echo -n " ${unsafe:-?} director frames in scenery;"
+}
+for run in a b; do
+  SMOKE_CHECK=check_director smoke "headless-director-$run" 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
+    --play --seed 5 --director 1 --frames-after-scene 3600
+done
+d_ha=$(report_value "$work/headless-director-a" stateHash); d_hb=$(report_value "$work/headless-director-b" stateHash)
+d_la=$(json_array "$work/headless-director-a" directorShotLog); d_lb=$(json_array "$work/headless-director-b" directorShotLog)
+if [ -n "$d_ha" ] && [ "$d_ha" = "$d_hb" ] && [ -n "$d_la" ] && [ "$d_la" = "$d_lb" ]; then
+  echo "smoke headless-director: passed"
+  passed=$((passed + 1))
+else
+  echo "smoke headless-director: FAILED: the two filmed runs differ (hashes ${d_ha:-none} and ${d_hb:-none}; shot logs ${d_la:-none} and ${d_lb:-none})"
+  failed=$((failed + 1))
+fi
 # One seed, one battle: two runs and a run on one worker report one state hash (living units, corpses' resting
 # places, the gameplay random state); another seed another.
 for run in a b; do

@@ -77,6 +77,8 @@ internal static class Benchmarks
         ("player", PlayerBench.Run),
         // 2 × 500 riflemen with toy army switched on and off and a controlled soldier made a titan.
         ("battle-scale", BattleScaleBench.Run),
+        // The 2 × 50 and 2 × 1,000 rifle battles filmed by the cinematic director, then its world probes on the town.
+        ("director", DirectorBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

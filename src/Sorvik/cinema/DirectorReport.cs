@@ -1,0 +1,166 @@
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Hosting;
+
+namespace Sorvik.Cinema;
+
+/// <summary>
+/// The cinematic director in the exit report: what it filmed (cuts, subjects, the shot log), how much it inspected,
+/// and, frame by frame while it runs, whether its subject was in frame and whether its camera stood in scenery.
+/// The director writes the figures; the frame measurements are taken only while a report is requested. Nothing here
+/// allocates per frame; the shot log grows by one entry per cut. Main thread only.
+/// </summary>
+public static class DirectorReport
+{
+    /// <summary>One committed cut: unscaled time, the subject's instance id and the shot style.</summary>
+    public readonly record struct LoggedShot(float At, int SubjectId, int Style);
+
+    private const int InitialLogCapacity = 1024;
+
+    private static LoggedShot[] shotLog = new LoggedShot[InitialLogCapacity];
+    private static int shotLogCount;
+    private static int[] subjectIds = new int[256];
+    private static int subjectCount;
+
+    static DirectorReport()
+    {
+        EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>Shot number of the last committed cut.</summary>
+    public static int Shots { get; private set; }
+
+    /// <summary>Distinct subjects filmed.</summary>
+    public static int Subjects => subjectCount;
+
+    /// <summary>Most units one decision step inspected.</summary>
+    public static int InspectedPeak { get; private set; }
+
+    /// <summary>Most candidates kept after one decision step's inspection.</summary>
+    public static int CandidatesPeak { get; private set; }
+
+    /// <summary>The director's impact sequence at the last measured frame.</summary>
+    public static int Impacts { get; private set; }
+
+    /// <summary>Measured frames after the first cut, and those of them whose subject was in frame.</summary>
+    public static int FramesAfterFirstCut { get; private set; }
+
+    /// <inheritdoc cref="FramesAfterFirstCut"/>
+    public static int FramesSubjectInFrame { get; private set; }
+
+    /// <summary>Measured frames whose camera sphere overlapped scenery.</summary>
+    public static int UnsafeFrames { get; private set; }
+
+    /// <summary>The committed cuts, oldest first.</summary>
+    public static ReadOnlySpan<LoggedShot> ShotLog => shotLog.AsSpan(0, shotLogCount);
+
+    /// <summary>Whether the director's per-frame measurements are wanted (a report is requested).</summary>
+    public static bool Measuring => HostReport.Requested;
+
+    /// <summary>
+    /// Adds "directorMode", "directorState", "directorShots", "directorSubjects", "directorInspectedPeak",
+    /// "directorCandidatesPeak", "directorImpacts", "directorSubjectInFrame" (share of measured frames after the first
+    /// cut whose subject was in frame, null before a cut), "directorUnsafeFrames" and "directorShotLog"
+    /// ([{at, subjectId, style}]).
+    /// </summary>
+    public static void Register()
+    {
+        HostReport.Register("directorMode", static () => CinematicDirector.CurrentMode);
+        HostReport.Register("directorState", static () => CinematicDirector.CurrentDirectorState.ToString());
+        HostReport.Register("directorShots", static () => Shots);
+        HostReport.Register("directorSubjects", static () => Subjects);
+        HostReport.Register("directorInspectedPeak", static () => InspectedPeak);
+        HostReport.Register("directorCandidatesPeak", static () => CandidatesPeak);
+        HostReport.Register("directorImpacts", static () => Impacts);
+        HostReport.Register("directorSubjectInFrame", static () => SubjectInFrameShare() is { } share ? MathF.Round(share, 4) : null);
+        HostReport.Register("directorUnsafeFrames", static () => UnsafeFrames);
+        HostReport.Register("directorShotLog", static () => DescribeShotLog());
+    }
+
+    /// <summary>Share of measured frames after the first cut whose subject was in frame; null before any.</summary>
+    public static float? SubjectInFrameShare()
+        => FramesAfterFirstCut > 0 ? FramesSubjectInFrame / (float)FramesAfterFirstCut : null;
+
+    /// <summary>The shot log as report objects.</summary>
+    public static List<Dictionary<string, object?>> DescribeShotLog()
+    {
+        var list = new List<Dictionary<string, object?>>(shotLogCount);
+        for (int i = 0; i < shotLogCount; i++)
+        {
+            var s = shotLog[i];
+            list.Add(new Dictionary<string, object?>(StringComparer.Ordinal)
+            {
+                ["at"] = MathF.Round(s.At, 3),
+                ["subjectId"] = s.SubjectId,
+                ["style"] = s.Style,
+            });
+        }
+        return list;
+    }
+
+    /// <summary>A decision step inspected <paramref name="inspected"/> units and kept <paramref name="candidates"/>.</summary>
+    internal static void RecordRefresh(int inspected, int candidates)
+    {
+        InspectedPeak = Math.Max(InspectedPeak, inspected);
+        CandidatesPeak = Math.Max(CandidatesPeak, candidates);
+    }
+
+    /// <summary>A cut was committed at unscaled time <paramref name="at"/> as shot number <paramref name="sequence"/>.</summary>
+    internal static void RecordCut(float at, int subjectId, int style, int sequence)
+    {
+        Shots = sequence;
+        if (shotLogCount == shotLog.Length)
+        {
+            Array.Resize(ref shotLog, shotLog.Length * 2);
+        }
+        shotLog[shotLogCount++] = new LoggedShot(at, subjectId, style);
+        if (subjectId == 0)
+        {
+            return;
+        }
+        for (int i = 0; i < subjectCount; i++)
+        {
+            if (subjectIds[i] == subjectId)
+            {
+                return;
+            }
+        }
+        if (subjectCount == subjectIds.Length)
+        {
+            Array.Resize(ref subjectIds, subjectIds.Length * 2);
+        }
+        subjectIds[subjectCount++] = subjectId;
+    }
+
+    /// <summary>One measured frame of a running director.</summary>
+    internal static void RecordFrame(bool afterFirstCut, bool subjectInFrame, bool cameraUnsafe, int impacts)
+    {
+        Impacts = impacts;
+        if (afterFirstCut)
+        {
+            FramesAfterFirstCut++;
+            if (subjectInFrame)
+            {
+                FramesSubjectInFrame++;
+            }
+        }
+        if (cameraUnsafe)
+        {
+            UnsafeFrames++;
+        }
+    }
+
+    private static void ResetState()
+    {
+        shotLog = new LoggedShot[InitialLogCapacity];
+        shotLogCount = 0;
+        subjectIds = new int[256];
+        subjectCount = 0;
+        Shots = 0;
+        InspectedPeak = 0;
+        CandidatesPeak = 0;
+        Impacts = 0;
+        FramesAfterFirstCut = 0;
+        FramesSubjectInFrame = 0;
+        UnsafeFrames = 0;
+    }
+}
