@@ -36,6 +36,7 @@ public static partial class MapLaunch
         EditorSelectionReport.Register();
         Audio.MusicPlayer.RegisterReportFields();
         MapPackageReport.Register();
+        Cinema.DirectorModeReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>
