@@ -88,6 +88,19 @@ public partial class CinematicDirector : Component
     }
 
     /// <summary>
+    /// Binds the free camera of <paramref name="cameraObject"/> when the director wakes, for a scene being built
+    /// whose camera object gets its free camera as it wakes (before the director, which is made after it).
+    /// </summary>
+    public void BindOnWake(SceneObject? cameraObject, KeyboardMouseEditor? editor, VisibilityToggle? toggle)
+    {
+        freeCameraSource = cameraObject;
+        Bind(cameraObject != null ? cameraObject!.GetComponent<FlyCamera>() : null, editor, toggle);
+    }
+
+    // The object whose free camera the director takes when it wakes without one.
+    private SceneObject? freeCameraSource;
+
+    /// <summary>
     /// Asked by a free camera at the start of its step while the director is active: false means the director
     /// owns the camera this frame and the camera skips its own move and look.
     /// </summary>
@@ -112,6 +125,11 @@ public partial class CinematicDirector : Component
 
     private void FindViewCamera()
     {
+        if (freeCamera == null && freeCameraSource != null)
+        {
+            freeCamera = freeCameraSource!.GetComponent<FlyCamera>();
+        }
+        freeCameraSource = null;
         viewCamera = freeCamera != null ? freeCamera!.GetComponent<Camera>() : null;
     }
 

@@ -27,8 +27,8 @@ public static class BattleDirector
         o.SetActive(false);
         var director = o.AddComponent<CinematicDirector>();
         var camera = EditorCamera.Find();
-        var fly = camera != null ? camera!.GetComponent<FlyCamera>() : null;
-        director.Bind(fly, editor.Input, Sorvik.UI.VisibilityToggle.Instance);
+        // A camera made in the same scene build gets its free camera as it wakes, just before the director.
+        director.BindOnWake(camera != null ? camera!.SceneObject : null, editor.Input, Sorvik.UI.VisibilityToggle.Instance);
         director.cinematicHiddenObjects = editor.EditorUi.members.ToArray();
         director.environmentMask = -5;
         o.SetActive(true);
