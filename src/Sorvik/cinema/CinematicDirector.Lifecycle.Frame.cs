@@ -12,6 +12,9 @@ public partial class CinematicDirector
     /// </summary>
     partial void OnDirectorFrameFinished();
 
+    /// <summary>The camera's step for a real frame of <paramref name="frameSeconds"/>: at most <see cref="MaximumCameraStep"/>.</summary>
+    internal static float CameraStep(float frameSeconds) => MathF.Min(frameSeconds, MaximumCameraStep);
+
     protected override void Update()
     {
         if (active && MustStepAside)
@@ -50,7 +53,7 @@ public partial class CinematicDirector
             }
             if (shot.valid)
             {
-                UpdateCameraPose(now - shot.startedAt, MathF.Min(frameSeconds, MaximumCameraStep));
+                UpdateCameraPose(now - shot.startedAt, CameraStep(frameSeconds));
                 OnDirectorFrameFinished();
                 return;
             }

@@ -63,14 +63,23 @@ public partial class CinematicDirector : Component
     /// <summary>A director runs on a phone or tablet.</summary>
     public static bool BlocksMobileInput => IsActive && GameSettings.isMobile;
 
-    /// <summary>The free camera the director poses; set by the scene author. Without one the director stays off.</summary>
-    public FlyCamera? freeCamera;
+    // The free camera and the editor input belong to the folders above the director's: they are held as plain
+    // components, so that only the methods of this file name their types.
+
+    /// <summary>
+    /// The free camera (a <see cref="FlyCamera"/>) the director poses; set by the scene author, best through
+    /// <see cref="Bind"/>. Without one the director stays off.
+    /// </summary>
+    public Component? freeCamera;
 
     /// <summary>The HUD eye button; set by the scene author, may be null.</summary>
     public VisibilityToggle? visibilityToggle;
 
-    /// <summary>The desktop editor input, whose pending gestures are cancelled on entry; set by the scene author.</summary>
-    public KeyboardMouseEditor? editorController;
+    /// <summary>
+    /// The desktop editor input (a <see cref="KeyboardMouseEditor"/>), whose pending gestures are cancelled on
+    /// entry; set by the scene author, may be null.
+    /// </summary>
+    public Component? editorController;
 
     /// <summary>The camera component on the free camera's object (null without a free camera), found at creation.</summary>
     public Camera? viewCamera;
@@ -104,69 +113,72 @@ public partial class CinematicDirector : Component
     /// Asked by a free camera at the start of its step while the director is active: false means the director
     /// owns the camera this frame and the camera skips its own move and look.
     /// </summary>
-    public virtual bool AllowManualFlyInput(FlyCamera camera) => AllowsManualFlight(ReferenceEquals(camera, freeCamera));
+    public virtual bool AllowManualFlyInput(FlyCamera camera) => AllowsManualFlight(ReferenceEquals(camera, Fly()));
 
     // Everything below touches the scene author's player and editor objects; the rest of the director reaches
     // them only through these few steps.
 
-    private bool HasFreeCamera => freeCamera != null;
+    // The free camera the director poses, or null when none is set or the one set is not a free camera.
+    private FlyCamera? Fly() => freeCamera as FlyCamera;
 
-    private bool FreeCameraObjectActiveSelf => freeCamera != null && freeCamera!.SceneObject.ActiveSelf;
+    private bool HasFreeCamera => Fly() != null;
 
-    private bool FreeCameraActiveInScene => freeCamera != null && freeCamera!.SceneObject.ActiveInHierarchy;
+    private bool FreeCameraObjectActiveSelf => Fly() is { } fly && fly.SceneObject.ActiveSelf;
+
+    private bool FreeCameraActiveInScene => Fly() is { } fly && fly.SceneObject.ActiveInHierarchy;
 
     private void SetFreeCameraObjectActive(bool value)
     {
-        if (freeCamera != null)
+        if (Fly() is { } fly)
         {
-            freeCamera!.SceneObject.SetActive(value);
+            fly.SceneObject.SetActive(value);
         }
     }
 
     private void FindViewCamera()
     {
-        if (freeCamera == null && freeCameraSource != null)
+        if (Fly() == null && freeCameraSource != null)
         {
             freeCamera = freeCameraSource!.GetComponent<FlyCamera>();
         }
         freeCameraSource = null;
-        viewCamera = freeCamera != null ? freeCamera!.GetComponent<Camera>() : null;
+        viewCamera = Fly() is { } fly ? fly.GetComponent<Camera>() : null;
     }
 
     private void StopFreeCameraMotion()
     {
-        if (freeCamera != null)
+        if (Fly() is { } fly)
         {
-            freeCamera!.ResetDirectedMotion();
+            fly.ResetDirectedMotion();
         }
     }
 
     /// <summary>Places the free camera at a pose as its own look angles (no roll) and keeps its angle state in step.</summary>
     protected void ApplyFreeCameraPose(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
     {
-        if (freeCamera != null)
+        if (Fly() is { } fly)
         {
-            freeCamera!.ApplyDirectedPose(position, rotation);
+            fly.ApplyDirectedPose(position, rotation);
         }
     }
 
     // Leaves the camera where it stands and hands its pose back to manual flight.
     private void ReleaseFreeCamera()
     {
-        if (freeCamera == null)
+        if (Fly() is not { } fly)
         {
             return;
         }
-        var t = freeCamera!.Transform;
-        freeCamera.ApplyDirectedPose(t.Position, t.Rotation);
-        freeCamera.ResetDirectedMotion();
+        var t = fly.Transform;
+        fly.ApplyDirectedPose(t.Position, t.Rotation);
+        fly.ResetDirectedMotion();
     }
 
     private void CancelEditorEntryGestures()
     {
-        if (editorController != null)
+        if (editorController as KeyboardMouseEditor is { } editor)
         {
-            editorController!.CancelCinematicEntryGestures();
+            editor.CancelCinematicEntryGestures();
         }
     }
 
