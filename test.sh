@@ -558,6 +558,18 @@ SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_contr
 SMOKE_PREFS=tests/smoke/prefs-no-omniscience.json SMOKE_CHECK=check_player_release smoke player-release 5 --headless \
   --map field --battle tests/smoke/battle-player.txt --camera -2.5 1.6 -57 0 12 --seed 14 \
   --input-script tests/smoke/player-release.input --frames-after-scene 420
+# check_director_keys DIR: the cinema key did nothing in edit mode, then cycled the director 1, 2, off, 1 in the
+# battle and Escape switched it off; the four editor panels it hid are shown again.
+check_director_keys() {
+  local modes shown
+  check_script "$1"
+  modes=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"directorModes":\[\([^]]*\)\].*/\1/p')
+  [ "$modes" = "1,2,0,1,0" ] || echo -n " directorModes [${modes}] ([1,2,0,1,0] expected);"
+  shown=$(report_value "$1" directorPanelsShown)
+  [ "${shown:-x}" = 4 ] || echo -n " directorPanelsShown ${shown:-missing} (4 expected: the panels restored);"
+}
+SMOKE_CHECK=check_director_keys smoke director-keys 5 --headless --map field --battle tests/smoke/battle-rifles.txt --seed 14 \
+  --input-script tests/smoke/director-keys.input --frames-after-scene 600
 # check_titan_hopper DIR: titan and body hopper were switched on from the Cheats page; the titan taken over was
 # killed and control passed to its killer: a second interval begins after the first ended in death, and the
 # soldier driven at the end is a titan too.

@@ -22,6 +22,9 @@ public sealed class HostOptions
     /// <summary>Window host: write the last frame as a PNG here.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Window host, with <see cref="ScreenshotPath"/>: also write a numbered PNG every this many frames; 0 for none.</summary>
+    public int ScreenshotEvery { get; set; }
+
     /// <summary>Write a JSON report of the run here at exit.</summary>
     public string? ReportPath { get; set; }
 
@@ -53,6 +56,8 @@ public sealed class HostOptions
         (HostOption.Whole("--frames-after-scene", "N", "frames scene N runs before --until-scene quits (default 30)", min: 0),
             static (o, v) => o.FramesAfterScene = Whole(v)),
         (HostOption.FilePath("--screenshot", "FILE", "window only: save the last frame as PNG"), static (o, v) => o.ScreenshotPath = v[0]),
+        (HostOption.Whole("--screenshot-every", "N", "with --screenshot FILE: also save FILE-NNNNNN.png (the frame number) every N frames",
+            min: 1), static (o, v) => o.ScreenshotEvery = Whole(v)),
         (HostOption.FilePath("--report", "FILE", "write a JSON report of the run at exit"), static (o, v) => o.ReportPath = v[0]),
         (HostOption.FolderPath("--data-dir", "DIR", "keep settings, saves and logs in DIR"), static (o, v) => o.DataDirectory = v[0]),
         (HostOption.FilePath("--input-script", "FILE", "replay the keyboard and mouse lines of FILE instead of the devices"),
@@ -107,7 +112,21 @@ public sealed class HostOptions
                 own[mine].Apply(o, values);
             }
         }
+        if (o.ScreenshotEvery > 0 && o.ScreenshotPath is null)
+        {
+            throw new ArgumentException("Option '--screenshot-every' needs --screenshot FILE: the numbered screenshots are named after FILE.");
+        }
         return o;
+    }
+
+    /// <summary>
+    /// The numbered screenshot of <paramref name="frame"/> beside <paramref name="screenshotPath"/>: "shot.png" gives
+    /// "shot-000300.png" for frame 300 (the ".png" of the name is moved behind the number).
+    /// </summary>
+    public static string NumberedScreenshotPath(string screenshotPath, int frame)
+    {
+        string stem = screenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase) ? screenshotPath[..^4] : screenshotPath;
+        return stem + "-" + frame.ToString("D6", System.Globalization.CultureInfo.InvariantCulture) + ".png";
     }
 
     private static HostOption? Find(IReadOnlyList<HostOption>? options, string name)

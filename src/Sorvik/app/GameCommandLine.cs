@@ -22,7 +22,7 @@ public static class GameCommandLine
 
     private static HostOption[] Declare(string? mapNames) =>
     [
-        MapLaunch.MapOption(mapNames), MapLaunch.ModOption, MapLaunch.ShowcaseOption, MapLaunch.BattleOption, MapLaunch.PlayOption, SeedOption,
+        MapLaunch.MapOption(mapNames), MapLaunch.ModOption, MapLaunch.ShowcaseOption, MapLaunch.BattleOption, MapLaunch.PlayOption, MapLaunch.DirectorOption, SeedOption,
         MapLaunch.CameraOption, GaitPreview.Option, CrowdPoseCheck.Option,
     ];
 

@@ -40,6 +40,7 @@ public static class MapShellScene
         editor.Spawner.pb = PlayButton.Build(PlayerSpawnPanel.Build());
         BattleSaveMenus.Build();
         BattleHud.Build();
+        BattleDirector.Build(editor);
         var runtime = new List<SceneObject>();
         var roots = scene.GetRootObjects();
         for (int i = before; i < roots.Count; i++)

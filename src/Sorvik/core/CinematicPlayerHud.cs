@@ -31,6 +31,44 @@ public sealed class CinematicPlayerHud : Component
         }
     }
 
+    /// <summary>The HUD holds a capture of its hidden objects (between <see cref="CaptureAndHide"/> and <see cref="RestoreHidden"/>).</summary>
+    public bool HoldsCapture { get; private set; }
+
+    /// <summary>The HUD's own enter button is shown.</summary>
+    public bool EnterButtonShown { get; private set; }
+
+    /// <summary>The HUD's own exit button is shown.</summary>
+    public bool ExitButtonShown { get; private set; }
+
+    /// <summary>Hides the HUD's own list of objects while the director runs; nothing while a capture is held.</summary>
+    /// <remarks>TODO cinema HUD: the HUD's own hidden objects. Until then it only records that it holds a capture.</remarks>
+    public void CaptureAndHide()
+    {
+        HoldsCapture = true;
+    }
+
+    /// <summary>Gives the objects hidden by <see cref="CaptureAndHide"/> their own active flags back.</summary>
+    /// <remarks>TODO cinema HUD: the HUD's own hidden objects. Until then it only drops the capture.</remarks>
+    public void RestoreHidden()
+    {
+        HoldsCapture = false;
+    }
+
+    /// <summary>Shows or hides the HUD's enter and exit buttons.</summary>
+    /// <remarks>TODO cinema HUD: the buttons themselves. Until then it keeps their state.</remarks>
+    public void SetButtons(bool enter, bool exit)
+    {
+        EnterButtonShown = enter;
+        ExitButtonShown = exit;
+    }
+
+    /// <summary>Refreshes the HUD's buttons: the enter button is hidden; the exit button waits for the touch HUD.</summary>
+    /// <remarks>TODO cinema HUD: the exit button on touch devices in the cinema states.</remarks>
+    public void RefreshButtons()
+    {
+        SetButtons(false, false);
+    }
+
     protected override void OnEnable()
     {
         Active = this;

@@ -60,6 +60,7 @@ public static partial class MapLaunch
             Log.Error($"The map package '{found.Name}' could not be opened.");
         }
         PlayPending = started && PlayRequested;
+        DirectorPending = PlayPending && RequestedDirectorMode is not null;
         CameraPending = started && RequestedCamera is not null;
     }
 

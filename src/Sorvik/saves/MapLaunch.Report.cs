@@ -37,6 +37,7 @@ public static partial class MapLaunch
         Audio.MusicPlayer.RegisterReportFields();
         MapPackageReport.Register();
         Cinema.DirectorReport.Register();
+        Cinema.DirectorModeReport.Register();
     }
 
     /// <summary>Living units whose active enemy is a valid enemy target.</summary>

@@ -103,6 +103,11 @@ public static partial class MapLaunch
             BattleFile = null;
             PlayRequested = false;
         }
+        if (RequestedDirectorMode is not null && !PlayRequested)
+        {
+            Log.Error("The option --director needs --play: it sets the director's mode once the battle runs.");
+            RequestedDirectorMode = null;
+        }
         if (RequestedMap is null && RequestedCamera is not null)
         {
             Log.Error("The option --camera needs --map NAME: it places the editor camera on a map.");
@@ -135,6 +140,9 @@ public static partial class MapLaunch
                     break;
                 case "--play":
                     PlayRequested = true;
+                    break;
+                case "--director" when i + 1 < args.Count:
+                    ReadDirectorArgument(args[++i]);
                     break;
                 case "--camera" when i + 5 < args.Count:
                     RequestedCamera = TryReadCamera(args, i + 1, out var pose) ? pose : null;
@@ -207,7 +215,7 @@ public static partial class MapLaunch
         if (Pending)
         {
             OpenRequestedMap();
-            if (!PlayPending && !CameraPending)
+            if (!PlayPending && !CameraPending && !DirectorPending)
             {
                 StopPolling();
             }
@@ -221,7 +229,11 @@ public static partial class MapLaunch
         {
             TryPressPlay();
         }
-        if (!PlayPending && !CameraPending)
+        else if (DirectorPending && !PlayPending && !CameraPending)
+        {
+            TryApplyDirectorMode();
+        }
+        if (!PlayPending && !CameraPending && !DirectorPending)
         {
             StopPolling();
         }
@@ -250,6 +262,7 @@ public static partial class MapLaunch
             ? SaveState.LoadSaveTextOnLevel(text, map.BuildIndex, downloaded: false)
             : LoadLevel.SwitchLevel(map.BuildIndex);
         PlayPending = started && PlayRequested;
+        DirectorPending = PlayPending && RequestedDirectorMode is not null;
         CameraPending = started && RequestedCamera is not null;
     }
 
@@ -283,6 +296,7 @@ public static partial class MapLaunch
         if (button == null)
         {
             Log.Error("The map has no Play button, so --play cannot start the battle.");
+            DirectorPending = false;
             return;
         }
         if (!button!.isPlaying)
@@ -292,6 +306,7 @@ public static partial class MapLaunch
         if (GameState.isEditing)
         {
             Log.Error("--play pressed Play, but the battle did not start.");
+            DirectorPending = false;
         }
     }
 
@@ -336,5 +351,7 @@ public static partial class MapLaunch
         PlayPending = false;
         RequestedCamera = null;
         CameraPending = false;
+        RequestedDirectorMode = null;
+        DirectorPending = false;
     }
 }

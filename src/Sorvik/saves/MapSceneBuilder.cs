@@ -61,6 +61,7 @@ public static class MapSceneBuilder
         // The time-scale bar and pause toggle: hidden while editing, shown once the battle runs.
         Sorvik.App.BattleHud.Build();
         Sorvik.Audio.MusicPlayer.BuildScenePlayers();
+        BattleDirector.Build(editor);
     }
 
     /// <summary>The terrain object: height-field collider (switched on by its <see cref="TerrainSave"/>), drawn chunks and far hills.</summary>

@@ -43,7 +43,7 @@ public sealed class VisibilityToggle : Component
         }
     }
 
-    /// <summary>Sets the HUD visibility state, clamped to 0..3; the team counter follows.</summary>
+    /// <summary>Sets the HUD visibility state, clamped to 0..3; the team counter and the director's buttons follow.</summary>
     public void SetState(int state)
     {
         int previous = State;
@@ -53,6 +53,20 @@ public sealed class VisibilityToggle : Component
         {
             TeamCounterHooks.RefreshVisibility();
         }
+        CinematicDirectorHooks.RefreshMobileButtons();
+    }
+
+    /// <summary>
+    /// A press of the eye button: while the cinematic director runs, the press leaves it (and the HUD comes back
+    /// in state 0); otherwise the HUD moves on to its next state (3 wraps to 0).
+    /// </summary>
+    public void Press()
+    {
+        if (CinematicDirectorHooks.ConsumeVisibilityToggleForExit())
+        {
+            return;
+        }
+        SetState((State + 1) % 4);
     }
 
     /// <summary>Marks the mobile editor actions visible and puts the cinema HUD and this toggle (when they exist) back to state 0.</summary>

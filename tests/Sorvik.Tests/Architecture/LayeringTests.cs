@@ -325,6 +325,12 @@ public sealed class LayeringTests
         [
             "src/Sorvik/cinema/CinematicDirector.Impacts.cs",
         ]),
+        ("cinema", "editor",
+            "The director cancels the desktop editor's pending selection and placement gestures as it switches on " +
+            "(KeyboardMouseEditor, set by the scene author); one call that a core hook would only forward.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.cs",
+        ]),
         ("weapons", "editor",
             "A dropped weapon is spawned from its catalogue item (WeaponItemTemplates).",
         [

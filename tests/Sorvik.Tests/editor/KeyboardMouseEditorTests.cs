@@ -84,7 +84,7 @@ public sealed class KeyboardMouseEditorTests : IDisposable
     [Fact]
     public void CinemaCyclesOnlyInBattleAndThreePressesReturnToOff()
     {
-        var director = new SceneObject("Director").AddComponent<TestDirector>();
+        var director = FilmingDirector();
         rig.Frames(1);
         rig.Press("cinema");
         Assert.Equal(0, rig.Editor.cinematic_mode);
@@ -106,9 +106,11 @@ public sealed class KeyboardMouseEditorTests : IDisposable
     public void WhileTheDirectorRunsOnlyPauseActs()
     {
         rig.ChooseCrate();
-        new SceneObject("Director").AddComponent<TestDirector>();
+        FilmingDirector();
         rig.Frames(1);
+        GameState.DisableEditingMode();
         rig.Editor.SetCinematicMode(1);
+        Assert.True(CinematicDirector.IsActive);
         rig.Press("mouse_0");
         Assert.Equal(0, rig.PlacedCrates);
         rig.Press("pause");
@@ -168,14 +170,13 @@ public sealed class KeyboardMouseEditorTests : IDisposable
         rig = new EditorTestRig(handheld);
     }
 
-    /// <summary>A director that starts switched off.</summary>
-    private sealed class TestDirector : CinematicDirector
+    /// <summary>A director, switched off, with a free camera to film with.</summary>
+    private static CinematicDirector FilmingDirector()
     {
-        protected override void Awake()
-        {
-            Instance = this;
-            SetMode(0);
-        }
+        var camera = new SceneObject("FreeCamera").AddComponent<FlyCamera>();
+        var director = new SceneObject("Director").AddComponent<CinematicDirector>();
+        director.Bind(camera, null, null);
+        return director;
     }
 
     /// <summary>Begins and ends a control transition in its per-frame step of one frame.</summary>

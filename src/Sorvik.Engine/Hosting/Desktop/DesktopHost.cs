@@ -207,6 +207,11 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             Capture(Options.ScreenshotPath);
         }
+        int frame = FramesRun + 1;
+        if (Options.ScreenshotEvery > 0 && Options.ScreenshotPath is not null && frame % Options.ScreenshotEvery == 0)
+        {
+            WriteScreen(HostOptions.NumberedScreenshotPath(Options.ScreenshotPath, frame));
+        }
         Raylib.EndDrawing();
     }
 
@@ -218,6 +223,18 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
 
     private void Capture(string path)
     {
+        if (WriteScreen(path) is not { } full)
+        {
+            return;
+        }
+        screenshotTaken = true;
+        HostReport.Register("screenshot", () => full);
+        HostReport.Register("screenshotColors", () => ScreenshotAnalysis.CountColors(full));
+    }
+
+    // Writes what is drawn so far as a PNG; the full path, or null (logged) when it could not be written.
+    private static string? WriteScreen(string path)
+    {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
@@ -227,11 +244,9 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
             if (!Raylib.ExportImage(image, full))
             {
                 Log.Error($"Could not write the screenshot to '{full}'.");
-                return;
+                return null;
             }
-            screenshotTaken = true;
-            HostReport.Register("screenshot", () => full);
-            HostReport.Register("screenshotColors", () => ScreenshotAnalysis.CountColors(full));
+            return full;
         }
         finally
         {

@@ -151,17 +151,15 @@ public sealed class TeamCountersTests : IDisposable
         Assert.False(AiRegister.HasEnemy(AiEnums.Team.Team1));
     }
 
-    private sealed class FilmingDirector : CinematicDirector
-    {
-        protected override void Awake() => Instance = this;
-    }
-
     [Fact]
     public void TheRowHidesInDirectorModeTwoAndBehindTheVisibilityToggleAndComesBackAsItWas()
     {
         StartRegistry();
         var row = BuildHud();
-        var director = new SceneObject("Director").AddComponent<FilmingDirector>();
+        var director = new SceneObject("Director").AddComponent<CinematicDirector>();
+        director.Bind(new SceneObject("FreeCamera").AddComponent<Sorvik.Player.FlyCamera>(), null, null);
+        GameSettings.Initialize(false);
+        GameState.DisableEditingMode();
 
         director.SetMode(1);
         Assert.True(row.SceneObject.ActiveSelf);
