@@ -77,7 +77,8 @@ public partial class CinematicDirector
     /// <summary>Puts the free camera at the current shot's pose and gives the view camera the shot's lens.</summary>
     private void PlaceFreeCameraForShot()
     {
-        if (freeCamera == null)
+        var camera = Fly();
+        if (camera == null)
         {
             return;
         }
@@ -87,11 +88,11 @@ public partial class CinematicDirector
         }
         if (shot.familyRig is { mounted: true })
         {
-            freeCamera!.ApplyMountedCinematicPose(shot.position, shot.rotation);
+            camera.ApplyMountedCinematicPose(shot.position, shot.rotation);
         }
         else
         {
-            freeCamera!.ApplyDirectedPose(shot.position, shot.rotation);
+            camera.ApplyDirectedPose(shot.position, shot.rotation);
         }
     }
 }

@@ -14,9 +14,6 @@ public partial class CinematicDirector
     /// <summary>Observation slots; the least recently sampled one is recycled when all are taken.</summary>
     public const int ObservedMotionSlots = 64;
 
-    /// <summary>Units a candidate refresh can remember as observed.</summary>
-    public const int CandidatesPerRefresh = 48;
-
     // Samples closer than this are not measured; a gap longer than the horizon restarts the observation.
     private const float MinimumSampleSeconds = 0.05f;
     private const float ObservationHorizonSeconds = 0.6f;
