@@ -315,7 +315,6 @@ public sealed class LayeringTests
             "allowed: each calls the other.",
         [
             "src/Sorvik/cinema/CinematicDirector.cs",
-            "src/Sorvik/cinema/CinematicDirector.Anatomy.cs",
             "src/Sorvik/cinema/CinematicDirector.Cut.cs",
             "src/Sorvik/cinema/CinematicDirector.Probes.cs",
         ]),
