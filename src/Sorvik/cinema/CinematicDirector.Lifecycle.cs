@@ -68,9 +68,6 @@ public partial class CinematicDirector
     private static readonly string[] ExcludedCollisionLayers =
         ["Player", "AI", "Character Controller", "3DModelUI", "3DModelPlayer", "PostProcess"];
 
-    /// <summary><see cref="directorState"/> while active, else Off.</summary>
-    public DirectorState DirectorStateWhileActive => active ? directorState : DirectorState.Off;
-
     /// <summary>The state is the full director (read from the field, whether or not the director runs).</summary>
     public bool IsFullDirector => directorState == DirectorState.FullDirector;
 

@@ -36,6 +36,7 @@ public sealed class DirectorLifecycleTests : IDisposable
     public void Dispose()
     {
         GameState.activePlayer = false;
+        GameSettings.isSteamDeck = false;
         EngineRuntime.Reset();
     }
 
@@ -285,6 +286,36 @@ public sealed class DirectorLifecycleTests : IDisposable
         Assert.False(director.shot.valid);
         Assert.Equal(at, camera.Transform.Position);
         Assert.True(director.AllowManualFlyInput(camera));
+    }
+
+    [Fact]
+    public void TheHandheldEnterButtonCyclesOneTwoOffAndShowsOnlyWhereItCanBeUsed()
+    {
+        var enter = new SceneObject("Enter");
+        director.mobileEnterButton = enter;
+        director.EnableFromMobileButton();
+        Assert.False(CinematicDirector.IsActive);
+
+        GameSettings.isSteamDeck = true;
+        var toggle = new SceneObject("Eye").AddComponent<VisibilityToggle>();
+        director.Bind(camera, null, toggle);
+        director.RefreshMobileButtons();
+        Assert.True(enter.ActiveSelf);
+
+        var modes = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            director.EnableFromMobileButton();
+            modes.Add(CinematicDirector.CurrentMode);
+            // Without touch controls the button hides while the director runs.
+            Assert.Equal(!CinematicDirector.IsActive, enter.ActiveSelf);
+        }
+        Assert.Equal([1, 2, 0], modes);
+
+        GameState.EnableEditingMode();
+        director.RefreshMobileButtons();
+        Assert.False(enter.ActiveSelf);
+        GameSettings.isSteamDeck = false;
     }
 
     [Fact]
