@@ -1,4 +1,5 @@
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Cinema;
 
@@ -39,6 +40,21 @@ public partial class CinematicDirector
         {
             return;
         }
+        latePassMarker.Begin();
+        try
+        {
+            RunLatePassCore(now, frameSeconds);
+        }
+        finally
+        {
+            latePassMarker.End();
+        }
+    }
+
+    private static readonly ProfilerMarker latePassMarker = new("Sorvik.Cinema.LatePass");
+
+    private void RunLatePassCore(float now, float frameSeconds)
+    {
         UpdateDirectorControls();
         if (directorState != DirectorState.FullDirector)
         {
