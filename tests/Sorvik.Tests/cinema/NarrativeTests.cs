@@ -6,20 +6,8 @@ using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Tests.Cinema;
 
-public sealed class NarrativeTests : IDisposable
+public sealed class NarrativeTests : DirectorTestScene
 {
-    private readonly CinematicDirector director;
-
-    public NarrativeTests()
-    {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        Log.FileEnabled = false;
-        director = new SceneObject("Director").AddComponent<CinematicDirector>();
-    }
-
-    public void Dispose() => EngineRuntime.Reset();
-
     [Theory]
     [InlineData(20f, 0.1f, false)]
     [InlineData(20f, 0.2f, true)]
@@ -181,14 +169,6 @@ public sealed class NarrativeTests : IDisposable
             materialPositionA = a.Transform.Position,
             materialPositionB = b.Transform.Position,
         };
-    }
-
-    private static TargetPoint Unit(string name, Vector3 position)
-    {
-        var unit = new SceneObject(name).AddComponent<TargetPoint>();
-        unit.target = unit.Transform;
-        unit.Transform.Position = position;
-        return unit;
     }
 
     private static TargetPoint Unit(string name) => Unit(name, Vector3.Zero);

@@ -6,20 +6,8 @@ using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Tests.Cinema;
 
-public sealed class StoryBeatTests : IDisposable
+public sealed class StoryBeatTests : DirectorTestScene
 {
-    private readonly CinematicDirector director;
-
-    public StoryBeatTests()
-    {
-        EngineRuntime.Reset();
-        Log.ConsoleEnabled = false;
-        Log.FileEnabled = false;
-        director = new SceneObject("Director").AddComponent<CinematicDirector>();
-    }
-
-    public void Dispose() => EngineRuntime.Reset();
-
     [Fact]
     public void Beginning_the_same_pair_again_keeps_its_arc_samples_and_counters_and_only_counts_a_story()
     {
@@ -198,13 +186,5 @@ public sealed class StoryBeatTests : IDisposable
             materialPositionA = a.Transform.Position,
             materialPositionB = b.Transform.Position,
         };
-    }
-
-    private static TargetPoint Unit(string name, Vector3 position)
-    {
-        var unit = new SceneObject(name).AddComponent<TargetPoint>();
-        unit.target = unit.Transform;
-        unit.Transform.Position = position;
-        return unit;
     }
 }
