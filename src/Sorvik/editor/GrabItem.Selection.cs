@@ -528,7 +528,8 @@ public sealed partial class GrabItem
     // The hover target under the pointer (the per-frame step runs it when nothing is pressed or held).
     private void UpdateHoverTarget()
     {
-        if (OnTouchSelectionDevice && mobileSelectionMode && selectedUnits.Count > 0)
+        // While the director films, the pointer resting over the frame must not outline the filmed soldiers.
+        if ((OnTouchSelectionDevice && mobileSelectionMode && selectedUnits.Count > 0) || CinematicDirector.IsActive)
         {
             setTarget(null);
             return;

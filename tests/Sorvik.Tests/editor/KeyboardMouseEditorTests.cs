@@ -164,6 +164,28 @@ public sealed class KeyboardMouseEditorTests : IDisposable
         Assert.Equal(1, rig.PlacedCrates);
     }
 
+    [Fact]
+    public void WhileTheDirectorFilmsThePointerOutlinesNothing()
+    {
+        // Under the pointer, so the selection's hover makes it the target while nobody films.
+        var unit = new SceneObject("Unit").AddComponent<AlwaysGrabbable>();
+        unit.SceneObject.AddComponent<Sorvik.Engine.Physics.BoxCollider>().Size = new System.Numerics.Vector3(1f, 2f, 1f);
+        Sorvik.Engine.Physics.Physics.SyncTransforms();
+        FilmingDirector();
+        GameState.DisableEditingMode();
+        rig.Frames(2);
+        Assert.Same(unit, rig.Parts.Selection.target);
+
+        rig.Editor.SetCinematicMode(1);
+        rig.Frames(2);
+        Assert.True(CinematicDirector.IsActive);
+        Assert.Null(rig.Parts.Selection.target);
+
+        rig.Editor.SetCinematicMode(0);
+        rig.Frames(2);
+        Assert.Same(unit, rig.Parts.Selection.target);
+    }
+
     private void Restart(bool handheld)
     {
         rig.Dispose();
