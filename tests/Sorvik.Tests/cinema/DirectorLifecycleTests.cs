@@ -16,6 +16,9 @@ public sealed class DirectorLifecycleTests : IDisposable
     private readonly Camera lens;
     private readonly CinematicDirector director;
 
+    // The game's settings page is process-wide and outlives the engine reset: each test puts it back.
+    private readonly ISettingsPage previousPage = GameSettings.Page;
+
     public DirectorLifecycleTests()
     {
         EngineRuntime.Reset();
@@ -35,6 +38,7 @@ public sealed class DirectorLifecycleTests : IDisposable
 
     public void Dispose()
     {
+        GameSettings.Page = previousPage;
         GameState.activePlayer = false;
         GameSettings.isSteamDeck = false;
         EngineRuntime.Reset();
