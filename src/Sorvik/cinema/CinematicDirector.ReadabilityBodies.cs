@@ -116,24 +116,21 @@ public partial class CinematicDirector
     /// A mounted shot that retains its wearer may stay on it for 2.4 s after the wearer's death
     /// (<see cref="MountedWearerDeathHoldSeconds"/>). Only a mounted rig records that death.
     /// </summary>
-    /// <remarks>TODO(mounted camera): no shot retains a mounted wearer until the mounted camera exists; then a rig
-    /// whose wearer died less than 2.4 s ago lingers.</remarks>
+    /// <remarks>TODO(mounted camera): least form, no shot retains a mounted wearer until the mounted camera does.</remarks>
     internal bool IsWithinMountedWearerDeathLinger() => false;
 
     /// <summary>
     /// After a mounted death, whether the mount still resolves to a safe camera pose. Only a shot with a mounted
     /// rig can retain a mounted death.
     /// </summary>
-    /// <remarks>TODO(mounted camera): resolve the mechanical mount and select the mounted pose once the mounted
-    /// camera exists; until then no retained mounted pose is safe.</remarks>
+    /// <remarks>TODO(mounted camera): least form, false until the mounted camera resolves the mount and its pose.</remarks>
     internal bool HasSafeRetainedMountedPose() => false;
 
     /// <summary>
     /// Whether the featured wearer of a family shot stays out of the lens at the pose. A shot without a rig has no
     /// wearer to clear: false.
     /// </summary>
-    /// <remarks>TODO(mounted camera): with a rig, test the wearer's colliders, spheres and rigid parts against the
-    /// lens box once family rigs are captured; until then no rigged shot is cleared.</remarks>
+    /// <remarks>TODO(shot families): least form, false also with a rig until family rigs test the wearer against the lens.</remarks>
     internal bool HasFeaturedBodyClearance(in Shot option, Vector3 position, Quaternion rotation)
     {
         _ = option;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
