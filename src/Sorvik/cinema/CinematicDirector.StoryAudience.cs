@@ -1,4 +1,3 @@
-using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
@@ -138,12 +137,6 @@ public partial class CinematicDirector
         };
         return IsUsableSubject(unit) && HasAudienceKnowledge(unit!.InstanceId, 0) ? unit : null;
     }
-
-    /// <summary>
-    /// Whether <paramref name="actor"/> reads on screen from a camera pose with the given lens (degrees).
-    /// </summary>
-    /// <remarks>TODO(readability): the lens and foreground readability tests decide this; until they exist no unit counts as visible.</remarks>
-    internal bool ActorVisibleForCut(TargetPoint actor, Vector3 position, Quaternion rotation, float fov, float minimumSpan, float margin) => false;
 
     // A pair is stored with the smaller id first; knowledge of one unit alone (related 0) is never reordered.
     private static void OrderAudienceKey(ref int actorId, ref int relatedId)
