@@ -43,7 +43,7 @@ public partial class CinematicDirector
             }
             float distance = Vector3.Distance(primary, secondary);
             bool close = narrative.kind == EngagementKind.Melee || distance < 5.5f;
-            if (close && !HasContactSight(ActorRoot(candidate.subject), ActorRoot(candidate.opponent), position, primary, secondary))
+            if (close && !HasContactSight(ActorRoot(candidate.subject)!, ActorRoot(candidate.opponent)!, position, primary, secondary))
             {
                 return false;
             }
