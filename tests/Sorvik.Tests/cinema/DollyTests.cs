@@ -165,6 +165,19 @@ public sealed class DollyTests : DirectorTestScene
         Assert.Equal(new Vector3(0.5f, 1f, 2f), box.Max);
     }
 
+    [Fact]
+    public void ARejectedPathOffersNoStopPointAndAsksForACameraRecovery()
+    {
+        director.nextCandidateRefresh = 12f;
+        var position = new Vector3(1f, 2f, 3f);
+
+        Assert.False(director.StopRejectedCameraPath(ref position, "path-sweep"));
+
+        Assert.True(director.cameraRecoveryRequested);
+        Assert.Equal(0f, director.nextCandidateRefresh);
+        Assert.Equal(new Vector3(1f, 2f, 3f), position);
+    }
+
     private static void AssertBox(Bounds expected, Bounds actual)
     {
         Assert.True(Vector3.Distance(expected.Min, actual.Min) < 1e-5f && Vector3.Distance(expected.Max, actual.Max) < 1e-5f,
