@@ -123,11 +123,7 @@ public partial class CinematicDirector
                 var headB = AnatomyFor(opponent).head;
                 eye = (eye + (headB != null ? headB!.Position.Y : secondary.Y + 0.4f)) * 0.5f;
             }
-            basePosition.Y = eye;
-        }
-        if (style != 0)
-        {
-            basePosition.Y -= 0.1f;
+            basePosition.Y = style != 0 ? eye - 0.1f : eye;
         }
 
         float pitchLimit = style == 0 ? 25f : style == 3 ? 12f : 18f;

@@ -124,6 +124,39 @@ public sealed class PoseSearchTests : DirectorTestScene
         Assert.Equal(2f, box.Center.X, 4);
     }
 
+    [Theory]
+    [InlineData(0, 2.4f)]
+    [InlineData(1, 3.2f)]
+    public void A_recovery_plans_ahead_of_a_walking_pair_longer_once_the_shot_has_recovered(int recoveries, float lead)
+    {
+        var subject = Unit("Subject", new Vector3(0f, 1.2f, 0f));
+        var opponent = Unit("Opponent", new Vector3(4f, 1.2f, 0f));
+        director.narrative.a = new Participant
+        {
+            anatomy = new ActorAnatomy { target = subject, head = Bone(new Vector3(0f, 1.7f, 0f)), hips = Bone(new Vector3(0f, 1.0f, 0f)) },
+            velocity = new Vector3(1f, 0f, 0f),
+            velocityConfidence = 1f,
+            velocitySamples = 8,
+        };
+        director.narrative.b = new Participant
+        {
+            anatomy = new ActorAnatomy { target = opponent, head = Bone(new Vector3(4f, 1.7f, 0f)), hips = Bone(new Vector3(4f, 1.0f, 0f)) },
+        };
+        director.shot.recoveryCount = recoveries;
+        director.planningRecovery = true;
+        var candidate = new Candidate { subject = subject, opponent = opponent, role = CoverageRole.Pair };
+
+        var box = director.BuildPlannedShotEnvelope(candidate, 1, new Vector3(0f, 1.4f, 0f), new Vector3(4f, 1.4f, 0f), out var center, out _);
+
+        // The composition centre is the pair's anchors' midpoint led by 0.4 of their mean advance; the box holds
+        // the subject's body where it will be.
+        float anchorY = 1.0f + 0.7f * 0.52f;
+        Assert.Equal(2f + lead * 0.5f * 0.4f, center.X, 3);
+        Assert.Equal(anchorY, center.Y, 3);
+        Assert.True(box.Contains(new Vector3(lead, 1.8f, 0f)));
+        Assert.True(box.Contains(new Vector3(lead, 0.8f, 0f)));
+    }
+
     [Fact]
     public void An_envelope_projects_to_the_bounds_of_its_corners_and_not_at_all_when_a_corner_is_too_near()
     {
