@@ -177,27 +177,17 @@ public partial class CinematicDirector
                 }
             }
         }
-        else if (framing.pressure <= 0f)
+        else if (AccumulateReframeDemand(ref shot, framing.pressure, increment, dt, out float e))
         {
-            shot.reframeDemandSeconds = 0f;
-        }
-        else
-        {
-            shot.reframeDemandSeconds += increment;
-            if (shot.reframeDemandSeconds >= ReframeDemandSeconds)
+            DirectorReport.RecordReframe();
+            if (e < dt)
             {
-                shot.reframing = true;
-                DirectorReport.RecordReframe();
-                float e = Math.Clamp(shot.reframeDemandSeconds - ReframeDemandSeconds, 0f, dt);
-                if (e < dt)
-                {
-                    var oldLook = t + shot.compositionStart + shot.reframeOffset;
-                    AdvanceOperatorAim(ComposeRotation(p, oldLook, v, lens), dt - e);
-                }
-                var lead = ReframeLead();
-                shot.reframeOffset = c + lead - shot.compositionStart - t;
-                aimStep = e;
+                // The part of the frame before the trigger still aims at the old look point.
+                var oldLook = t + shot.compositionStart + shot.reframeOffset;
+                AdvanceOperatorAim(ComposeRotation(p, oldLook, v, lens), dt - e);
             }
+            shot.reframeOffset = c + ReframeLead() - shot.compositionStart - t;
+            aimStep = e;
         }
 
         if (shot.followBraking && !shot.followSettled)
@@ -303,6 +293,29 @@ public partial class CinematicDirector
         s.previousPressure = pressure;
         s.pressureSampled = true;
         return increment;
+    }
+
+    /// <summary>
+    /// Adds a frame's framing demand while not reframing: good framing resets it; bad or unmeasured framing adds
+    /// <paramref name="increment"/>. True when the demand reaches <see cref="ReframeDemandSeconds"/>: the reframe
+    /// begins, and <paramref name="excess"/> is the part of the frame after the trigger (0..dt).
+    /// </summary>
+    internal static bool AccumulateReframeDemand(ref Shot s, float pressure, float increment, float dt, out float excess)
+    {
+        excess = 0f;
+        if (pressure <= 0f)
+        {
+            s.reframeDemandSeconds = 0f;
+            return false;
+        }
+        s.reframeDemandSeconds += increment;
+        if (s.reframeDemandSeconds < ReframeDemandSeconds - 1e-6f)
+        {
+            return false;
+        }
+        s.reframing = true;
+        excess = Math.Clamp(s.reframeDemandSeconds - ReframeDemandSeconds, 0f, dt);
+        return true;
     }
 
     private void SettleReframe()

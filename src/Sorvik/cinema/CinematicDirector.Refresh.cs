@@ -379,21 +379,13 @@ public partial class CinematicDirector
             if (narrative.outcomeViews <= 0 && now - storyImpact.at < 12f && (!aftermathCurrent || continuing || bodyRetry))
             {
                 int reserve = !lastShotReadable && KnownOutcomeContinuationAvailable() ? Math.Min(poseAttemptsRemaining, OutcomePoseReserve) : 0;
-                poseAttemptsRemaining -= reserve;
-                try
-                {
-                    PlanOutcome(ref proposed);
-                }
-                finally
-                {
-                    poseAttemptsRemaining += reserve;
-                }
+                PlanOutcomeWithheld(reserve, ref proposed);
                 cutReason = bodyRetry ? "settled-body-reframe" : aftermathCurrent ? "outcome-perspective" : "confirmed-consequence";
             }
             if (!proposed.valid)
             {
                 missedOutcome = narrative.outcomeCoverage == 0;
-                float settle = continuing && shot.coveragePaid ? 2.4f : 3.2f;
+                float settle = DisplayedOutcomeSettleSeconds(continuing, shot.coveragePaid);
                 if (safe && narrative.outcomeCoverage == 0 && IsDisplayedOutcomeUseful() && now - storyImpact.at < settle)
                 {
                     return;
@@ -547,6 +539,39 @@ public partial class CinematicDirector
         CommitPlannedCut(cut, 0f, 0f);
         CommitCutLodPrewarm();
     }
+
+    /// <summary>Plans the outcome of a story with its outcome planner; null plans with the director's own.</summary>
+    internal delegate void ShotPlanner(ref Shot proposed);
+
+    /// <summary>A substitute outcome planner (null: the director's own), so a planner's failure can be checked.</summary>
+    internal ShotPlanner? outcomePlanner;
+
+    /// <summary>
+    /// Plans the outcome shot with <paramref name="reserve"/> pose attempts withheld from the search; they are given
+    /// back afterwards, also when the planner raises an error.
+    /// </summary>
+    internal void PlanOutcomeWithheld(int reserve, ref Shot proposed)
+    {
+        poseAttemptsRemaining -= reserve;
+        try
+        {
+            if (outcomePlanner != null)
+            {
+                outcomePlanner(ref proposed);
+            }
+            else
+            {
+                PlanOutcome(ref proposed);
+            }
+        }
+        finally
+        {
+            poseAttemptsRemaining += reserve;
+        }
+    }
+
+    /// <summary>The time after a kill during which a still useful shot on screen is held when no outcome shot can be planned.</summary>
+    internal static float DisplayedOutcomeSettleSeconds(bool continuing, bool coveragePaid) => continuing && coveragePaid ? 2.4f : 3.2f;
 
     /// <summary>Whether an unreadable shot of <paramref name="age"/> seconds, unreadable for <paramref name="unreadable"/> seconds, is escaped.</summary>
     internal static bool IsUnreadableEscapeDue(float age, float unreadable) =>
