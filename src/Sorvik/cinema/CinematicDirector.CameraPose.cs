@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Cinema.Families;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Cinema;
@@ -13,6 +14,8 @@ public partial class CinematicDirector
     /// <summary>Framing pressure must stay bad this long before the camera re-aims (seconds).</summary>
     internal const float ReframeDemandSeconds = 0.3f;
 
+    private static readonly ProfilerMarker cameraPoseMarker = new("Sorvik.Cinema.CameraPose");
+
     /// <summary>
     /// Moves the camera for the current shot, <paramref name="age"/> seconds old, by a step of
     /// <paramref name="dt"/> seconds of real time (at most 0.1). The camera witness scope is suspended meanwhile.
@@ -21,12 +24,14 @@ public partial class CinematicDirector
     {
         var scope = cameraWitnessScope;
         cameraWitnessScope = null;
+        cameraPoseMarker.Begin();
         try
         {
             UpdateCameraPoseCore(age, dt);
         }
         finally
         {
+            cameraPoseMarker.End();
             cameraWitnessScope = scope;
         }
     }
