@@ -81,7 +81,7 @@ public partial class CinematicDirector
                 if (clear && StopRejectedCameraPath(ref stop, "featured-death-unsafe"))
                 {
                     shot.basePosition = stop;
-                    ApplyCinematicPose(stop, shot.baseRotation);
+                    ApplyFreeCameraPose(stop, shot.baseRotation);
                 }
                 shot.handheldBlend = 0f;
                 shot.motionPhase = "death-linger-safety";
@@ -431,14 +431,6 @@ public partial class CinematicDirector
         _ = age;
         _ = dt;
         ApplyFreeCameraPose(shot.position, shot.rotation);
-    }
-
-    private void ApplyCinematicPose(Vector3 position, Quaternion rotation)
-    {
-        if (Fly() is { } fly)
-        {
-            fly.ApplyCinematicPose(position, rotation);
-        }
     }
 
     /// <summary>
