@@ -110,8 +110,7 @@ public partial class CinematicDirector
         UpdateFollowCommitment(age, dt);
         if (shot.primaryBody || shot.secondaryBody)
         {
-            RefreshBodyBounds(ref shot.featuredDeath);
-            RefreshBodyBounds(ref storyImpact);
+            RefreshBodyBounds(ref shotImpact);
         }
         var focus = CurrentActionFocus();
         if (!focus.valid)

@@ -112,6 +112,7 @@ public partial class CinematicDirector
         float unscaledDelay = MathF.Max(0f, Time.UnscaledTime - pendingPrewarmUnscaledAt);
         float scaledDelay = MathF.Max(0f, Time.GameTime - pendingPrewarmScaledAt);
         nextCandidateRefresh += unscaledDelay;
+        DirectorReport.RecordCutDecision(cutReason, cut.recoverComposition, cut.proposed.style);
         CommitPlannedCut(cut, unscaledDelay, scaledDelay);
         CommitCutLodPrewarm();
     }

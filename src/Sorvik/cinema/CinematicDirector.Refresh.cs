@@ -530,12 +530,13 @@ public partial class CinematicDirector
             cutFromVp = cutAttentionViewport,
         };
         bool urgent = !safe || cameraRecoveryRequested;
-        DirectorReport.RecordCutDecision(cutReason, needsRecovery, proposed.style);
         if (TryDeferCutForLodPrewarm(cut, urgent))
         {
+            // Counted as a cut when the prewarm commits it.
             DirectorReport.RecordPrewarmDeferral();
             return;
         }
+        DirectorReport.RecordCutDecision(cutReason, needsRecovery, proposed.style);
         CommitPlannedCut(cut, 0f, 0f);
         CommitCutLodPrewarm();
     }
