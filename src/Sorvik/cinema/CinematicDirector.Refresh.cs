@@ -705,7 +705,7 @@ public partial class CinematicDirector
     }
 
     /// <summary>The bookkeeping of a decision step that keeps the current shot because nothing better was planned.</summary>
-    private void KeepWithoutCut(float now, float age, float readAge, bool unreadable, bool needsRecovery, bool needsNewStory,
+    internal void KeepWithoutCut(float now, float age, float readAge, bool unreadable, bool needsRecovery, bool needsNewStory,
         bool subjectLostSpent, bool reviewing, bool outcomePending, bool continuing, bool moveCommitted, bool impactPending)
     {
         if (needsRecovery && unreadable && !needsNewStory)
@@ -784,7 +784,7 @@ public partial class CinematicDirector
     }
 
     /// <summary>The story fields a trial story may change, kept so a trial that plans nothing leaves no trace.</summary>
-    private struct SavedStory
+    internal struct SavedStory
     {
         public TargetPoint? subject, opponent;
         public Impact impact;
@@ -796,7 +796,7 @@ public partial class CinematicDirector
         public int sequence;
     }
 
-    private SavedStory SaveStory() => new()
+    internal SavedStory SaveStory() => new()
     {
         subject = storySubject,
         opponent = storyOpponent,
@@ -812,7 +812,7 @@ public partial class CinematicDirector
         sequence = storySequence,
     };
 
-    private void RestoreStory(in SavedStory saved)
+    internal void RestoreStory(in SavedStory saved)
     {
         storySubject = saved.subject;
         storyOpponent = saved.opponent;

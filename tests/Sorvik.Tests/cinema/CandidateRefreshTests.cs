@@ -116,6 +116,54 @@ public sealed class CandidateRefreshTests : DirectorTestScene
     }
 
     [Fact]
+    public void A_trial_story_that_plans_nothing_is_undone_story_number_included()
+    {
+        var a = Unit("A", Vector3.Zero);
+        var b = Unit("B", new Vector3(0f, 0f, 12f));
+        director.BeginStoryCore(new Candidate { subject = a, score = 3f }, false);
+        int sequence = director.storySequence;
+        var axis = director.storyAxis;
+        var saved = director.SaveStory();
+
+        director.BeginStoryCore(new Candidate { subject = b, opponent = a, score = 5f }, false);
+        Assert.NotEqual(sequence, director.storySequence);
+        director.RestoreStory(saved);
+
+        Assert.Equal(sequence, director.storySequence);
+        Assert.Same(a, director.storySubject);
+        Assert.Null(director.storyOpponent);
+        Assert.Equal(axis, director.storyAxis);
+    }
+
+    [Fact]
+    public void A_review_that_finds_no_useful_successor_starts_the_blocked_review_clock_once()
+    {
+        director.shot = ShotOf(Unit("A", Vector3.Zero));
+
+        director.KeepWithoutCut(10f, 4f, 4f, unreadable: false, needsRecovery: false, needsNewStory: false,
+            subjectLostSpent: false, reviewing: true, outcomePending: false, continuing: true, moveCommitted: false, impactPending: false);
+        director.KeepWithoutCut(11f, 5f, 5f, false, false, false, false, true, false, true, false, false);
+
+        Assert.True(director.blockedReviewActive);
+        Assert.Equal(10f, director.blockedReviewSince);
+        Assert.Equal(0, director.failedRecoveryAttempts);
+    }
+
+    [Fact]
+    public void A_recovery_of_an_unreadable_shot_that_plans_nothing_counts_as_failed()
+    {
+        director.shot = ShotOf(Unit("A", Vector3.Zero));
+        director.completedBroadRecoveryFailure = true;
+
+        director.KeepWithoutCut(10f, 2f, 2f, unreadable: true, needsRecovery: true, needsNewStory: false,
+            subjectLostSpent: false, reviewing: false, outcomePending: false, continuing: false, moveCommitted: false, impactPending: false);
+
+        Assert.Equal(1, director.failedRecoveryAttempts);
+        Assert.Equal(1, director.failedBroadRecoveryAttempts);
+        Assert.False(director.blockedReviewActive);
+    }
+
+    [Fact]
     public void A_running_step_ends_a_queue_no_released_episode_needs_and_never_leaves_a_plan_flag_set()
     {
         director.shot = ShotOf(Unit("Held", Vector3.Zero));
