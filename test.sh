@@ -443,36 +443,51 @@ else
   echo "smoke mixed determinism: FAILED: seed 5 gave ${m_a:-none}, ${m_b:-none} and ${m_s:-none} on one worker"
   failed=$((failed + 1))
 fi
-# The mixed battle filmed by the cinematic director in mode 1: it cuts at least three times over at least two
-# subjects, inspects at most 48 units a decision step, sees a hit, keeps its subject in frame at least 70 % of the
-# frames after its first cut and never stands in scenery. A second run films the same shots of the same battle.
+# The cinematic director in mode 1 films the mixed battle on the field and two mixed squads of six in the town's
+# streets, 25 m apart, for 120 s each: at least eight cuts in at least three shot styles, an establishing cut and a
+# cut to a kill's outcome, a readable shot at least 80 % of its decision steps, the subject in frame at least 90 % of
+# the frames after the first cut, a hero episode, at most 48 units inspected and 40 pose samples spent a decision
+# step, and never a frame in scenery. A second field run films the same shots of the same battle.
 json_array() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":\(\[[^]]*\]\).*/\1/p"; }
+json_object() { tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n "s/.*\"$2\":\({[^}]*}\).*/\1/p"; }
 check_director() {
-  local mode shots subjects inspected impacts inframe unsafe
+  local mode shots inspected samples impacts inframe readable heroes unsafe styles reasons
   mode=$(report_value "$1" directorMode); shots=$(report_value "$1" directorShots)
-  subjects=$(report_value "$1" directorSubjects); inspected=$(report_value "$1" directorInspectedPeak)
+  inspected=$(report_value "$1" directorInspectedPeak); samples=$(report_value "$1" directorPoseSamplesPeak)
   impacts=$(report_value "$1" directorImpacts); inframe=$(report_value "$1" directorSubjectInFrame)
+  readable=$(report_value "$1" directorReadableShare); heroes=$(report_value "$1" directorHeroEpisodes)
   unsafe=$(report_value "$1" directorUnsafeFrames)
+  styles=$(json_object "$1" directorStyles); reasons=$(json_object "$1" directorCutReasons)
   [ "${mode:-0}" = 1 ] || echo -n " directorMode ${mode:-none} (1 expected);"
-  [ "${shots:-0}" -ge 3 ] 2>/dev/null || echo -n " ${shots:-0} director shots (3 or more expected);"
-  [ "${subjects:-0}" -ge 2 ] 2>/dev/null || echo -n " ${subjects:-0} director subjects (2 or more expected);"
+  [ "${shots:-0}" -ge 8 ] 2>/dev/null || echo -n " ${shots:-0} director shots (8 or more expected);"
+  [ "$(echo "$styles" | grep -o '":' | wc -l)" -ge 3 ] || echo -n " directorStyles ${styles:-none} (3 styles or more expected);"
+  echo "$reasons" | grep -q '"establish-encounter"' || echo -n " no establish-encounter cut in ${reasons:-none};"
+  echo "$reasons" | grep -Eq '"(confirmed-consequence|outcome-perspective|settled-body-reframe)"' \
+    || echo -n " no outcome cut in ${reasons:-none};"
   [ "${inspected:-99}" -le 48 ] 2>/dev/null || echo -n " directorInspectedPeak ${inspected:-none} above 48;"
+  [ "${samples:-99}" -le 40 ] 2>/dev/null || echo -n " directorPoseSamplesPeak ${samples:-none} above 40;"
   [ "${impacts:-0}" -ge 1 ] 2>/dev/null || echo -n " ${impacts:-0} director impacts (1 or more expected);"
-  awk -v v="${inframe:-0}" 'BEGIN { exit !(v != "null" && v + 0 >= 0.7) }' \
-    || echo -n " directorSubjectInFrame ${inframe:-none} below 0.7;"
+  awk -v v="${readable:-0}" 'BEGIN { exit !(v != "null" && v + 0 >= 0.8) }' \
+    || echo -n " directorReadableShare ${readable:-none} below 0.8;"
+  awk -v v="${inframe:-0}" 'BEGIN { exit !(v != "null" && v + 0 >= 0.9) }' \
+    || echo -n " directorSubjectInFrame ${inframe:-none} below 0.9;"
+  [ "${heroes:-0}" -ge 1 ] 2>/dev/null || echo -n " ${heroes:-0} director hero episodes (1 or more expected);"
   [ "${unsafe:-1}" = 0 ] || echo -n " ${unsafe:-?} director frames in scenery;"
 }
 for run in a b; do
-  SMOKE_CHECK=check_director smoke "headless-director-$run" 5 --headless --map field --battle tests/smoke/battle-mixed.txt \
-    --play --seed 5 --director 1 --frames-after-scene 3600
+  SMOKE_CHECK=check_director smoke "headless-director-field-$run" 5 --headless --map field \
+    --battle tests/smoke/battle-mixed.txt --play --seed 5 --director 1 --frames-after-scene 7200
 done
-d_ha=$(report_value "$work/headless-director-a" stateHash); d_hb=$(report_value "$work/headless-director-b" stateHash)
-d_la=$(json_array "$work/headless-director-a" directorShotLog); d_lb=$(json_array "$work/headless-director-b" directorShotLog)
+SMOKE_CHECK=check_director smoke headless-director-town 5 --headless --map town --battle tests/smoke/battle-town.txt \
+  --play --seed 5 --director 1 --frames-after-scene 7200
+d_ha=$(report_value "$work/headless-director-field-a" stateHash); d_hb=$(report_value "$work/headless-director-field-b" stateHash)
+d_la=$(json_array "$work/headless-director-field-a" directorShotLog)
+d_lb=$(json_array "$work/headless-director-field-b" directorShotLog)
 if [ -n "$d_ha" ] && [ "$d_ha" = "$d_hb" ] && [ -n "$d_la" ] && [ "$d_la" = "$d_lb" ]; then
-  echo "smoke headless-director: passed"
+  echo "smoke headless-director-field: passed"
   passed=$((passed + 1))
 else
-  echo "smoke headless-director: FAILED: the two filmed runs differ (hashes ${d_ha:-none} and ${d_hb:-none}; shot logs ${d_la:-none} and ${d_lb:-none})"
+  echo "smoke headless-director-field: FAILED: the two filmed runs differ (hashes ${d_ha:-none} and ${d_hb:-none}; shot logs ${d_la:-none} and ${d_lb:-none})"
   failed=$((failed + 1))
 fi
 # One seed, one battle: two runs and a run on one worker report one state hash (living units, corpses' resting

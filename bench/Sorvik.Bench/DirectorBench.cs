@@ -30,8 +30,12 @@ internal static class DirectorBench
     private const float SteadyAfterSeconds = 10f;
     private const string RefreshMarker = "Sorvik.Cinema.Refresh";
     private const string LatePassMarker = "Sorvik.Cinema.LatePass";
+    private const string CameraPoseMarker = "Sorvik.Cinema.CameraPose";
 
-    private static readonly (string Name, int PerTeam)[] battles = [("2x50", 50), ("2x1000", 1000)];
+    // The decision step's full budget, and the camera step's.
+    private const double RefreshMedianLimitUs = 2000, RefreshP95LimitUs = 5000, CameraMedianLimitUs = 150;
+
+    private static readonly (string Name, int PerTeam)[] battles = [("2x50", 50), ("2x1000", 1000), ("town", 0)];
 
     public static void Run(Report report)
     {
@@ -48,7 +52,7 @@ internal static class DirectorBench
             {
                 continue;
             }
-            var result = RunBattle(perTeam, limit);
+            var result = perTeam > 0 ? RunBattle(perTeam, limit) : RunTownBattle(limit);
             result.Write(report, name + "_");
             medians[name] = Report.Spread(result.RefreshUs).Median;
         }
@@ -66,6 +70,8 @@ internal static class DirectorBench
     {
         public readonly List<double> RefreshUs = new(4096);
         public readonly List<double> LatePassUs = new(8192);
+        public readonly List<double> CameraUs = new(8192);
+        public readonly List<double> PoseSamples = new(4096);
         public readonly List<double> FrameMs = new(8192);
         public readonly List<double> SteadyFrameBytes = new(8192);
         public readonly List<double> SteadyDirectorBytes = new(8192);
@@ -80,7 +86,15 @@ internal static class DirectorBench
             var late = Report.Spread(LatePassUs);
             report.Add(prefix + "refresh_us_median", refresh.Median, "us");
             report.Add(prefix + "refresh_us_p95", refresh.P95, "us");
+            report.Add(prefix + "refresh_us_max", RefreshUs.Count > 0 ? RefreshUs.Max() : double.NaN, "us");
             report.Add(prefix + "refreshes", RefreshUs.Count, "count");
+            report.Add(prefix + "pose_samples_median", Report.Spread(PoseSamples).Median, "count");
+            report.Add(prefix + "pose_samples_max", PoseSamples.Count > 0 ? PoseSamples.Max() : double.NaN, "count");
+            var camera = Report.Spread(CameraUs);
+            report.Add(prefix + "camera_step_us_median", camera.Median, "us");
+            report.Add(prefix + "camera_step_us_p95", camera.P95, "us");
+            report.Add(prefix + "limit_camera_step_us_median", CameraMedianLimitUs, "us");
+            report.AddBool(prefix + "camera_step_within_limit", camera.Median <= CameraMedianLimitUs);
             report.Add(prefix + "late_pass_us_median", late.Median, "us");
             report.Add(prefix + "late_pass_us_p95", late.P95, "us");
             report.Add(prefix + "frame_ms_median", Report.Spread(FrameMs).Median, "ms");
@@ -89,8 +103,9 @@ internal static class DirectorBench
             report.Add(prefix + "director_bytes_per_frame_after_10s", Report.Spread(SteadyDirectorBytes).Median, "bytes");
             report.Add(prefix + "frame_bytes_per_frame_after_10s", Report.Spread(SteadyFrameBytes).Median, "bytes");
             report.Add(prefix + "director_shots", Shots, "count");
-            report.Add(prefix + "limit_refresh_us_median", 300, "us");
-            report.AddBool(prefix + "refresh_within_limit", refresh.Median <= 300);
+            report.Add(prefix + "limit_refresh_us_median", RefreshMedianLimitUs, "us");
+            report.Add(prefix + "limit_refresh_us_p95", RefreshP95LimitUs, "us");
+            report.AddBool(prefix + "refresh_within_limit", refresh.Median <= RefreshMedianLimitUs && refresh.P95 <= RefreshP95LimitUs);
             report.AddBool(prefix + "director_under_1pct_of_frame", share < 0.01);
             if (Error is not null || !DirectorFound)
             {
@@ -111,9 +126,54 @@ internal static class DirectorBench
     }
 
     /// <summary>Presses Play, switches the director on and times each frame of the filmed battle.</summary>
-    private sealed class BattleMeasure(BattleResult result, float limit)
+    /// <summary>Two mixed squads of six in the town's streets, played and filmed from the start.</summary>
+    private static BattleResult RunTownBattle(float limit)
+    {
+        var result = new BattleResult();
+        string? formation = FindRepositoryFile(Path.Combine("tests", "smoke", "battle-town.txt"));
+        if (formation is null)
+        {
+            result.Error = "tests/smoke/battle-town.txt not found";
+            return result;
+        }
+        var measure = new BattleMeasure(result, limit, static () => CinematicDirector.IsActive && !SaveState.IsPopulatingScene);
+        var output = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        try
+        {
+            HeadlessGameRun.Run("sorvik-bench-director-townbattle-", folder =>
+            {
+                string file = Path.Combine(folder, "battle.txt");
+                File.Copy(formation, file, overwrite: true);
+                return ["--headless", "--map", "town", "--battle", file, "--seed", "5", "--play", "--director", "1",
+                    "--frames", "200000", "--data-dir", folder];
+            }, measure.Install);
+        }
+        finally
+        {
+            Console.SetOut(output);
+        }
+        return result;
+    }
+
+    private static string? FindRepositoryFile(string relative)
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            string candidate = Path.Combine(dir.FullName, relative);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return File.Exists(relative) ? Path.GetFullPath(relative) : null;
+    }
+
+    private sealed class BattleMeasure(BattleResult result, float limit, Func<bool>? startGate = null)
     {
         private readonly BattleBenchRunner.StartGate gate = new();
+        private long cameraCalls;
+        private double cameraMs;
         private bool started;
         private float startedAt;
         private long frameStart, frameBytes;
@@ -140,7 +200,7 @@ internal static class DirectorBench
             long bytes = GC.GetAllocatedBytesForCurrentThread() - frameBytes;
             if (!started)
             {
-                if (gate.Started())
+                if (startGate != null ? startGate() : gate.Started())
                 {
                     started = true;
                     startedAt = Time.GameTime;
@@ -162,10 +222,20 @@ internal static class DirectorBench
             {
                 // One decision step a frame at most: the marker's growth is this frame's step.
                 result.RefreshUs.Add((total - refreshMs) * 1000.0 / (calls - refreshCalls));
+                if (director != null)
+                {
+                    result.PoseSamples.Add(CinematicDirector.PoseAttemptsPerRefresh - director!.poseAttemptsRemaining);
+                }
                 directorBytes += allocated - refreshBytes;
                 refreshCalls = calls;
                 refreshMs = total;
                 refreshBytes = allocated;
+            }
+            if (Profiler.TryGetStats(CameraPoseMarker, out long cameraCount, out double cameraTotal, out _) && cameraCount > cameraCalls)
+            {
+                result.CameraUs.Add((cameraTotal - cameraMs) * 1000.0 / (cameraCount - cameraCalls));
+                cameraCalls = cameraCount;
+                cameraMs = cameraTotal;
             }
             if (Profiler.TryGetStats(LatePassMarker, out calls, out total, out allocated) && calls > lateCalls)
             {

@@ -12,7 +12,7 @@ namespace Sorvik.Cinema;
 public static class DirectorReport
 {
     /// <summary>One committed cut: unscaled time, the subject's instance id and the shot style.</summary>
-    public readonly record struct LoggedShot(float At, int SubjectId, int Style);
+    public readonly record struct LoggedShot(float At, int SubjectId, int Style, string CutReason);
 
     private const int InitialLogCapacity = 1024;
 
@@ -20,6 +20,20 @@ public static class DirectorReport
     private static int shotLogCount;
     private static int[] subjectIds = new int[256];
     private static int subjectCount;
+
+    /// <summary>Most distinct cut reason words counted; further words count under "other".</summary>
+    private const int CutReasonSlots = 48;
+
+    private static readonly string?[] cutReasonWords = new string?[CutReasonSlots];
+    private static readonly int[] cutReasonCounts = new int[CutReasonSlots];
+    private static int cutReasonCount;
+    private static int otherCutReasons;
+    private static readonly int[] styleCounts = new int[5];
+    private static string pendingCutReason = "none";
+    private static int readableRefreshes, refreshesWithShot;
+
+    /// <summary>Report names of the shot styles, by style number.</summary>
+    internal static readonly string[] StyleNames = ["establishing", "medium", "shoulder", "close", "overhead"];
 
     static DirectorReport()
     {
@@ -51,6 +65,27 @@ public static class DirectorReport
     public static int UnsafeFrames { get; private set; }
 
     /// <summary>The committed cuts, oldest first.</summary>
+    /// <summary>Continuous repairs of a shot in place.</summary>
+    public static int Repairs { get; private set; }
+
+    /// <summary>Cuts that recover a composition.</summary>
+    public static int Recoveries { get; private set; }
+
+    /// <summary>Reframes the camera step triggered.</summary>
+    public static int Reframes { get; private set; }
+
+    /// <summary>Cuts that waited for a level-of-detail prewarm.</summary>
+    public static int PrewarmDeferrals { get; private set; }
+
+    /// <summary>Hero episodes begun (the highest episode number seen).</summary>
+    public static int HeroEpisodes { get; private set; }
+
+    /// <summary>Stories begun (the highest story number seen).</summary>
+    public static int Stories { get; private set; }
+
+    /// <summary>Most pose samples one decision step spent.</summary>
+    public static int PoseSamplesPeak { get; private set; }
+
     public static ReadOnlySpan<LoggedShot> ShotLog => shotLog.AsSpan(0, shotLogCount);
 
     /// <summary>Whether the director's per-frame measurements are wanted (a report is requested).</summary>
@@ -74,6 +109,16 @@ public static class DirectorReport
         HostReport.Register("directorSubjectInFrame", static () => SubjectInFrameShare() is { } share ? MathF.Round(share, 4) : null);
         HostReport.Register("directorUnsafeFrames", static () => UnsafeFrames);
         HostReport.Register("directorShotLog", static () => DescribeShotLog());
+        HostReport.Register("directorRepairs", static () => Repairs);
+        HostReport.Register("directorRecoveries", static () => Recoveries);
+        HostReport.Register("directorReframes", static () => Reframes);
+        HostReport.Register("directorCutReasons", static () => DescribeCutReasons());
+        HostReport.Register("directorStyles", static () => DescribeStyles());
+        HostReport.Register("directorReadableShare", static () => ReadableShare() is { } share ? MathF.Round(share, 4) : null);
+        HostReport.Register("directorHeroEpisodes", static () => HeroEpisodes);
+        HostReport.Register("directorStories", static () => Stories);
+        HostReport.Register("directorPoseSamplesPeak", static () => PoseSamplesPeak);
+        HostReport.Register("directorPrewarmDeferrals", static () => PrewarmDeferrals);
     }
 
     /// <summary>Share of measured frames after the first cut whose subject was in frame; null before any.</summary>
@@ -92,12 +137,102 @@ public static class DirectorReport
                 ["at"] = MathF.Round(s.At, 3),
                 ["subjectId"] = s.SubjectId,
                 ["style"] = s.Style,
+                ["cutReason"] = s.CutReason,
             });
         }
         return list;
     }
 
     /// <summary>A decision step inspected <paramref name="inspected"/> units and kept <paramref name="candidates"/>.</summary>
+    /// <summary>Readable decision steps over decision steps with a shot; null before any.</summary>
+    public static float? ReadableShare()
+        => refreshesWithShot > 0 ? readableRefreshes / (float)refreshesWithShot : null;
+
+    /// <summary>Cuts by reason word.</summary>
+    public static Dictionary<string, int> DescribeCutReasons()
+    {
+        var map = new Dictionary<string, int>(cutReasonCount + 1, StringComparer.Ordinal);
+        for (int i = 0; i < cutReasonCount; i++)
+        {
+            map[cutReasonWords[i]!] = cutReasonCounts[i];
+        }
+        if (otherCutReasons > 0)
+        {
+            map["other"] = otherCutReasons;
+        }
+        return map;
+    }
+
+    /// <summary>Cuts by style name (styles never cut to are left out).</summary>
+    public static Dictionary<string, int> DescribeStyles()
+    {
+        var map = new Dictionary<string, int>(StyleNames.Length, StringComparer.Ordinal);
+        for (int i = 0; i < styleCounts.Length; i++)
+        {
+            if (styleCounts[i] > 0)
+            {
+                map[StyleNames[i]] = styleCounts[i];
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Counts the cut about to be committed: its reason word, whether it recovers, and its style.</summary>
+    internal static void RecordCutDecision(string reason, bool recovery, int style)
+    {
+        pendingCutReason = reason;
+        if (recovery)
+        {
+            Recoveries++;
+        }
+        if ((uint)style < (uint)styleCounts.Length)
+        {
+            styleCounts[style]++;
+        }
+        for (int i = 0; i < cutReasonCount; i++)
+        {
+            if (ReferenceEquals(cutReasonWords[i], reason) || string.Equals(cutReasonWords[i], reason, StringComparison.Ordinal))
+            {
+                cutReasonCounts[i]++;
+                return;
+            }
+        }
+        if (cutReasonCount < CutReasonSlots)
+        {
+            cutReasonWords[cutReasonCount] = reason;
+            cutReasonCounts[cutReasonCount++] = 1;
+            return;
+        }
+        otherCutReasons++;
+    }
+
+    /// <summary>Counts one decision step with a shot, readable or not.</summary>
+    internal static void RecordReadability(bool readable)
+    {
+        refreshesWithShot++;
+        if (readable)
+        {
+            readableRefreshes++;
+        }
+    }
+
+    /// <summary>Counts a continuous repair.</summary>
+    internal static void RecordRepair() => Repairs++;
+
+    /// <summary>Counts a reframe.</summary>
+    internal static void RecordReframe() => Reframes++;
+
+    /// <summary>Counts a cut deferred for its prewarm.</summary>
+    internal static void RecordPrewarmDeferral() => PrewarmDeferrals++;
+
+    /// <summary>Keeps the peaks of one decision step: story and hero episode numbers, and pose samples spent.</summary>
+    internal static void RecordDecisionStep(int stories, int heroEpisodes, int poseSamples)
+    {
+        Stories = Math.Max(Stories, stories);
+        HeroEpisodes = Math.Max(HeroEpisodes, heroEpisodes);
+        PoseSamplesPeak = Math.Max(PoseSamplesPeak, poseSamples);
+    }
+
     internal static void RecordRefresh(int inspected, int candidates)
     {
         InspectedPeak = Math.Max(InspectedPeak, inspected);
@@ -112,7 +247,8 @@ public static class DirectorReport
         {
             Array.Resize(ref shotLog, shotLog.Length * 2);
         }
-        shotLog[shotLogCount++] = new LoggedShot(at, subjectId, style);
+        shotLog[shotLogCount++] = new LoggedShot(at, subjectId, style, pendingCutReason);
+        pendingCutReason = "none";
         if (subjectId == 0)
         {
             return;
@@ -162,5 +298,20 @@ public static class DirectorReport
         FramesAfterFirstCut = 0;
         FramesSubjectInFrame = 0;
         UnsafeFrames = 0;
+        Array.Clear(cutReasonWords);
+        Array.Clear(cutReasonCounts);
+        cutReasonCount = 0;
+        otherCutReasons = 0;
+        Array.Clear(styleCounts);
+        pendingCutReason = "none";
+        readableRefreshes = 0;
+        refreshesWithShot = 0;
+        Repairs = 0;
+        Recoveries = 0;
+        Reframes = 0;
+        PrewarmDeferrals = 0;
+        HeroEpisodes = 0;
+        Stories = 0;
+        PoseSamplesPeak = 0;
     }
 }
