@@ -14,9 +14,6 @@ public partial class CinematicDirector
     /// <summary>Camera pose samples one decision step may try, shared by every search in it.</summary>
     public const int PoseAttemptsPerRefresh = 40;
 
-    /// <summary>How long a shot of a living subject is held before the decision step replaces it (seconds).</summary>
-    internal const float PlannedHoldSeconds = 5.5f;
-
     /// <summary>Shot style of every cut the decision step makes: the medium shot.</summary>
     internal const int CutStyle = 1;
 
@@ -136,7 +133,7 @@ public partial class CinematicDirector
 
         float age = now - shot.startedAt;
         bool currentUsable = shot.valid && IsCurrentShotValid();
-        if (currentUsable && !ShouldReplaceShot(true, age, PlannedHoldSeconds, HasPendingStoryImpact()))
+        if (currentUsable && !ShouldReplaceShot(true, age, PlannedHoldSeconds(shot.style), HasPendingStoryImpact()))
         {
             return;
         }
