@@ -38,7 +38,15 @@ public partial class CinematicDirector
             return false;
         }
         MeasureCompositionChange(proposed, out float bearing, out float scale, out bool changedScope);
-        // The ratio is compared the same way whichever shot is the larger.
+        return IsDuplicateChange(bearing, scale, changedScope);
+    }
+
+    /// <summary>
+    /// Whether a composition change of <paramref name="bearing"/> degrees and a <paramref name="scale"/> ratio
+    /// leaves the same picture; the ratio counts the same whichever shot is the larger.
+    /// </summary>
+    internal static bool IsDuplicateChange(float bearing, float scale, bool changedScope)
+    {
         float ratio = scale > 0f && scale < 1f ? 1f / scale : scale;
         return !changedScope && bearing < DuplicateBearingDegrees && ratio < DuplicateScaleRatio;
     }
