@@ -11,9 +11,6 @@ namespace Sorvik.Cinema;
 /// </summary>
 public partial class CinematicDirector
 {
-    /// <summary>Incidental foreground coverage (frame fraction) at which a proposed pose is refused.</summary>
-    internal const float HeavyIncidentalForegroundCoverage = 0.65f;
-
     /// <summary>Widest span of the enemy line a volley family shot frames (metres); reset by the repertoire.</summary>
     internal float familyEnemySpan;
 

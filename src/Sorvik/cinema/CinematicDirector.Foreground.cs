@@ -6,6 +6,9 @@ namespace Sorvik.Cinema;
 // shots: the locomotion look point, the stop of a rejected path and the aim line of a unit.
 public partial class CinematicDirector
 {
+    /// <summary>Seconds of heavy incidental foreground after which a mounted read is blocked.</summary>
+    internal const float BlockedIncidentalForegroundSeconds = 0.9f;
+
     /// <summary>How much of the frame units near the camera cover from a trial pose for <paramref name="framed"/>.</summary>
     /// <remarks>TODO Cinematic director III: the coverage of nearby units' screen rectangles. Until then nothing
     /// near the camera counts as covering the frame.</remarks>

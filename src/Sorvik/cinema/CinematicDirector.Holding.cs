@@ -17,9 +17,6 @@ public partial class CinematicDirector
     /// <summary>Every later recovery from a frame exit needs this much frame-exit demand.</summary>
     internal const float LaterFrameExitRecoverySeconds = 0.65f;
 
-    /// <summary>Incidental foreground coverage at which a mounted pose no longer shows its kill.</summary>
-    internal const float HeavyIncidentalForegroundCoverage = 0.65f;
-
     /// <summary>Seconds of story age a shot of <paramref name="style"/> is held before a closing beat may cut it.</summary>
     internal static float PlannedHoldSeconds(int style) => style switch
     {
@@ -360,9 +357,6 @@ public partial class CinematicDirector
     /// <summary>The age at which the shot's camera move ends: its braking end while braking, else its move end.</summary>
     private static float MoveEndAge(in Shot s) =>
         s.followBraking ? s.brakeStartedAge + s.brakeDuration : s.moveStartedAge + s.moveDuration;
-
-    private static bool IsAimFamily(ShotFamily family) =>
-        family == ShotFamily.HeadAim || family == ShotFamily.ShoulderAim || family == ShotFamily.GunAim;
 
     /// <summary>The shot retains the wearer of a mounted rig after its death.</summary>
     /// <remarks>TODO mounted camera: no rig is mounted yet, so no wearer is retained.</remarks>

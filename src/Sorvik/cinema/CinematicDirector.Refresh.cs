@@ -65,6 +65,9 @@ public partial class CinematicDirector
     /// <summary>Recovery plans that produced nothing while the shot stayed unreadable.</summary>
     internal int failedRecoveryAttempts, failedBroadRecoveryAttempts;
 
+    /// <summary>The camera asked for a recovery: its pose could not be certified or its path was rejected.</summary>
+    internal bool cameraRecoveryRequested;
+
     /// <summary>An early decision step is scheduled to recover an interrupted camera move.</summary>
     internal bool movementRecoveryWakeScheduled;
 

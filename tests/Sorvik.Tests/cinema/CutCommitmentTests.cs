@@ -45,7 +45,7 @@ public sealed class CutCommitmentTests : DirectorTestScene
         valid = true,
         subject = subject,
         subjectId = subject.InstanceId,
-        style = CinematicDirector.CutStyle,
+        style = 1,
         startedAt = Time.UnscaledTime - 2f,
         position = position,
         rotation = rotation,

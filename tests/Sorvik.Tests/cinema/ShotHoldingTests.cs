@@ -32,7 +32,7 @@ public sealed class ShotHoldingTests : DirectorTestScene
             valid = true,
             subject = subject,
             subjectId = subject.InstanceId,
-            style = CinematicDirector.CutStyle,
+            style = 1,
             startedAt = Time.UnscaledTime - 1f,
             rotation = Quaternion.Identity,
         };
