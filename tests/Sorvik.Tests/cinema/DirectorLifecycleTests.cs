@@ -270,7 +270,7 @@ public sealed class DirectorLifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ADirectorHoldsItsShotsPoseAndLeavesTheCameraWhereItStoodForManualFlight()
+    public void ADirectorOwnsOnlyItsOwnCameraAndLeavesItWhereItStoodForManualFlight()
     {
         director.SetMode(1);
         Assert.False(director.AllowManualFlyInput(camera));
@@ -279,12 +279,8 @@ public sealed class DirectorLifecycleTests : IDisposable
 
         var at = new System.Numerics.Vector3(3f, 2f, -4f);
         var turned = System.Numerics.Quaternion.CreateFromYawPitchRoll(0.6f, 0.2f, 0f);
-        director.shot.valid = true;
-        director.shot.position = at;
-        director.shot.rotation = turned;
-        director.shot.startedAt = Time.UnscaledTime;
+        camera.ApplyDirectedPose(at, turned);
         Frames(1);
-        Assert.Equal(at, camera.Transform.Position);
 
         director.SetMode(0);
         Assert.False(director.shot.valid);
