@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Cinema;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Navigation;
@@ -110,13 +111,14 @@ public sealed partial class PlaceItem
     /// <summary>
     /// Shows the markers that fit the choice, while placement is possible: the component is live, a target is
     /// valid, the pointer was not over the interface at the last target refresh, no block holds, the artillery
-    /// tool is not targeting, and neither a marquee, touch selection mode nor a group selection hides them.
+    /// tool is not targeting, the cinematic director is not filming, and neither a marquee, touch selection mode nor
+    /// a group selection hides them.
     /// </summary>
     public void RefreshPlacementMarkerVisibility()
     {
         bool mayShow = IsActiveAndEnabled && SceneObject.ActiveInHierarchy && hasValidSpawn && !pointerOverInterface
             && !GameState.BlocksFreshEditorPlacement && !GameState.ScenePopulationBlocksUnitInteraction
-            && !ArtilleryBarrageController.IsTargeting && !desktopMarqueePlacementPreviewHidden
+            && !ArtilleryBarrageController.IsTargeting && !CinematicDirector.IsActive && !desktopMarqueePlacementPreviewHidden
             && !mobileSelectionModeActive && !desktopGroupSelectionPreviewHidden && !GroupSelectionHidesMarkers();
         bool chosen = itemToSpawn != null;
         SetActive(playerPlacementMarker, mayShow && isPlayer);

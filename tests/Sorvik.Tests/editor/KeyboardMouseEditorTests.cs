@@ -109,10 +109,15 @@ public sealed class KeyboardMouseEditorTests : IDisposable
         FilmingDirector();
         rig.Frames(1);
         GameState.DisableEditingMode();
+        rig.Frames(1);
+        var marker = rig.Placement.objPlacementMarker!.SceneObject;
+        Assert.True(marker.ActiveSelf);
         rig.Editor.SetCinematicMode(1);
         Assert.True(CinematicDirector.IsActive);
         rig.Press("mouse_0");
         Assert.Equal(0, rig.PlacedCrates);
+        // The placement marker under the resting pointer would sit in the middle of every shot.
+        Assert.False(marker.ActiveSelf);
         rig.Press("pause");
         rig.Frames(1);
         Assert.Equal(0f, TimeSettings.GetCurrentTime());
