@@ -86,28 +86,7 @@ public partial class CinematicDirector
     /// any corner does not project (behind the camera or nearer than 1.5 m).
     /// </summary>
     internal bool TryEnvelopeProjection(Bounds envelope, Vector3 position, Quaternion rotation, float fov,
-        out Vector2 minimum, out Vector2 maximum)
-    {
-        minimum = new Vector2(float.PositiveInfinity);
-        maximum = new Vector2(float.NegativeInfinity);
-        var c = envelope.Center;
-        var e = envelope.Extents;
-        for (int i = 0; i < 8; i++)
-        {
-            var corner = new Vector3(
-                (i & 1) == 0 ? c.X - e.X : c.X + e.X,
-                (i & 2) == 0 ? c.Y - e.Y : c.Y + e.Y,
-                (i & 4) == 0 ? c.Z - e.Z : c.Z + e.Z);
-            if (!TryProject(corner, position, rotation, fov, out var viewport))
-            {
-                minimum = maximum = Vector2.Zero;
-                return false;
-            }
-            minimum = Vector2.Min(minimum, viewport);
-            maximum = Vector2.Max(maximum, viewport);
-        }
-        return true;
-    }
+        out Vector2 minimum, out Vector2 maximum) => TryProjectBox(envelope, position, rotation, fov, out minimum, out maximum);
 
     /// <summary>
     /// Where the camera of <paramref name="planned"/> stands at <paramref name="age"/> seconds: held where its motion

@@ -26,14 +26,6 @@ public sealed class CameraPoseTests : DirectorTestScene
         public void Cancel(int ticket) => cancelled = ticket;
     }
 
-    private Transform FreeCamera()
-    {
-        var cameraObject = new SceneObject("FlyCamera");
-        director.viewCamera = cameraObject.AddComponent<Camera>();
-        director.freeCamera = cameraObject.AddComponent<FlyCamera>();
-        return cameraObject.Transform;
-    }
-
     [Fact]
     public void An_envelope_that_cannot_be_projected_counts_as_full_pressure_and_reframes_after_three_tenths_of_a_second()
     {

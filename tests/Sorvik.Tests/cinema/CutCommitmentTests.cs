@@ -16,8 +16,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class CutCommitmentTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
-
     private static readonly Vector3 Eye = new(0f, 1.6f, 0f);
 
     private readonly Transform camera;
@@ -25,15 +23,7 @@ public sealed class CutCommitmentTests : DirectorTestScene
 
     public CutCommitmentTests()
     {
-        Physics.MultiThreaded = false;
-        director.collisionMask = Scenery;
-        director.visibilityMask = Scenery;
-        var cameraObject = new SceneObject("FlyCamera");
-        director.viewCamera = cameraObject.AddComponent<Camera>();
-        director.freeCamera = cameraObject.AddComponent<FlyCamera>();
-        camera = cameraObject.Transform;
-        camera.Position = Eye;
-        camera.Rotation = Quaternion.Identity;
+        camera = FilmingCamera(Eye);
         Box(new Vector3(0f, -0.5f, 0f), new Vector3(60f, 1f, 60f));
         subject = Unit("Subject", new Vector3(0f, 1f, 6f));
         director.shot = ShotAt(Eye, Quaternion.Identity);

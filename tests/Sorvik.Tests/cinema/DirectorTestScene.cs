@@ -3,6 +3,9 @@ using Sorvik.Ai;
 using Sorvik.Cinema;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
+using Sorvik.Player;
 
 namespace Sorvik.Tests.Cinema;
 
@@ -22,6 +25,33 @@ public abstract class DirectorTestScene : IDisposable
     }
 
     public void Dispose() => EngineRuntime.Reset();
+
+    /// <summary>The layers the scenery boxes of these tests stand on.</summary>
+    protected const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
+
+    /// <summary>The director's own free camera (a fly camera with its view camera), unplaced.</summary>
+    protected Transform FreeCamera()
+    {
+        var cameraObject = new SceneObject("FlyCamera");
+        director.viewCamera = cameraObject.AddComponent<Camera>();
+        director.freeCamera = cameraObject.AddComponent<FlyCamera>();
+        return cameraObject.Transform;
+    }
+
+    /// <summary>
+    /// The free camera at <paramref name="eye"/> looking along +z, with the director's probes set to the scenery
+    /// layers and physics stepping on this thread.
+    /// </summary>
+    protected Transform FilmingCamera(Vector3 eye)
+    {
+        Physics.MultiThreaded = false;
+        director.collisionMask = Scenery;
+        director.visibilityMask = Scenery;
+        var camera = FreeCamera();
+        camera.Position = eye;
+        camera.Rotation = Quaternion.Identity;
+        return camera;
+    }
 
     /// <summary>A visible target point named <paramref name="name"/> standing at <paramref name="position"/>.</summary>
     protected static TargetPoint Unit(string name, Vector3 position)

@@ -13,7 +13,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class SafeFrameTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
     private const int Establishing = 0, Medium = 1, Shoulder = 2, Close = 3, Overhead = 4;
 
     private static readonly Vector3 Eye = new(0f, 1.6f, 0f);

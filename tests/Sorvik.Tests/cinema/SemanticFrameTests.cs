@@ -12,7 +12,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class SemanticFrameTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
     private const float Aspect = 1.7777778f;
 
     public SemanticFrameTests()

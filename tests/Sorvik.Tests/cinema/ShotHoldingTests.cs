@@ -12,20 +12,11 @@ namespace Sorvik.Tests.Cinema;
 /// <summary>The questions the decision step asks about the running shot: safety, holds, recoveries, hand-offs.</summary>
 public sealed class ShotHoldingTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
-
     private readonly Transform camera;
 
     public ShotHoldingTests()
     {
-        Physics.MultiThreaded = false;
-        director.collisionMask = Scenery;
-        director.visibilityMask = Scenery;
-        var cameraObject = new SceneObject("FlyCamera");
-        director.viewCamera = cameraObject.AddComponent<Camera>();
-        director.freeCamera = cameraObject.AddComponent<FlyCamera>();
-        camera = cameraObject.Transform;
-        camera.Position = new Vector3(0f, 1.6f, 0f);
+        camera = FilmingCamera(new Vector3(0f, 1.6f, 0f));
         var subject = Unit("Subject", new Vector3(0f, 1f, 6f));
         director.shot = new Shot
         {
