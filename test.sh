@@ -1070,6 +1070,24 @@ if [ -n "${DISPLAY:-}" ]; then
       --fixed-step --input-script tests/smoke/window-climb.input --camera 23.4 1.9 -79.6 195 20 --frames-after-scene 270 \
       --screenshot "$work/window-climb/shot.png"
   fi
+  # The director films the mixed battle on the field in the window, a screenshot every 120 frames (kept with
+  # SORVIK_KEEP_SCREENSHOTS as window-director-NNNNNN.png, to look at): every frame of the series draws, no
+  # camera stands in scenery, and the director cut at least twice.
+  check_director_window() {
+    local unsafe shots series
+    unsafe=$(report_value "$1" directorUnsafeFrames); shots=$(report_value "$1" directorShots)
+    series=$(ls "$1"/shot-*.png 2>/dev/null | wc -l)
+    [ "${unsafe:-1}" = 0 ] || echo -n " ${unsafe:-?} director frames in scenery;"
+    [ "${shots:-0}" -ge 2 ] 2>/dev/null || echo -n " ${shots:-0} director shots (2 or more expected);"
+    [ "$series" -ge 10 ] || echo -n " $series series screenshots (10 or more expected);"
+    if [ -n "${SORVIK_KEEP_SCREENSHOTS:-}" ]; then
+      mkdir -p "$SORVIK_KEEP_SCREENSHOTS"
+      for f in "$1"/shot-*.png; do [ -e "$f" ] && cp "$f" "$SORVIK_KEEP_SCREENSHOTS/window-director-${f##*/shot-}"; done
+    fi
+  }
+  SMOKE_CHECK=check_director_window smoke window-director 5 --map field --battle tests/smoke/battle-mixed.txt --play \
+    --seed 5 --director 1 --fixed-step --frames-after-scene 1440 --screenshot "$work/window-director/shot.png" \
+    --screenshot-every 120
   # In edit mode on the field, a box selects the block of eight riflemen, a 200 px drag carries it about 6 m and
   # Delete removes it; the same script cut after each step.
   for step in box carry delete; do
