@@ -257,6 +257,7 @@ public static class FrameLoop
         }));
         steps.Add(new FrameStep(FrameSteps.Routines, static () =>
         {
+            MainLoopContext.Instance.Pump();
             GameTimers.Run();
             Core.Routines.RunFramePhase();
         }));

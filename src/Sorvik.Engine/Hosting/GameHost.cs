@@ -50,6 +50,8 @@ public abstract class GameHost
     public int Run(Action boot)
     {
         EngineRuntime.Reset();
+        // Awaits started on this thread resume on it, once a frame.
+        MainLoopContext.Install();
         if (!string.IsNullOrEmpty(Options.DataDirectory))
         {
             DataFolder.Path = Path.GetFullPath(Options.DataDirectory);

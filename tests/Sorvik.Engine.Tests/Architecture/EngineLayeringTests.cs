@@ -25,6 +25,8 @@ public sealed class EngineLayeringTests
         "Core",
         // Where the process keeps its files, and the preferences in them.
         "Storage",
+        // Web requests that finish on the main loop.
+        "Net",
         "Input",
         "Physics",
         "UI",
