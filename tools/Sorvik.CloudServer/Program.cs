@@ -1,0 +1,3 @@
+using Sorvik.CloudServer;
+
+return await ServerCommand.RunAsync(args);

@@ -1,0 +1,53 @@
+using Microsoft.Data.Sqlite;
+
+namespace Sorvik.CloudServer;
+
+/// <summary>The database's tables, made on first start.</summary>
+internal static class Schema
+{
+    public static void Ensure(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = """
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS accounts (
+                uid TEXT PRIMARY KEY,
+                email TEXT NOT NULL UNIQUE COLLATE NOCASE,
+                password_salt BLOB NOT NULL,
+                password_hash BLOB NOT NULL,
+                password_iterations INTEGER NOT NULL,
+                display_name TEXT NOT NULL DEFAULT '',
+                created_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS id_tokens (
+                token_hash BLOB PRIMARY KEY,
+                uid TEXT NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+                expires_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS refresh_tokens (
+                token_hash BLOB PRIMARY KEY,
+                uid TEXT NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
+                created_ms INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS documents (
+                collection TEXT NOT NULL,
+                id TEXT NOT NULL,
+                fields TEXT NOT NULL,
+                create_ms INTEGER NOT NULL,
+                update_ms INTEGER NOT NULL,
+                PRIMARY KEY (collection, id));
+            CREATE TABLE IF NOT EXISTS votes (
+                collection TEXT NOT NULL,
+                id TEXT NOT NULL,
+                uid TEXT NOT NULL,
+                side INTEGER NOT NULL,
+                PRIMARY KEY (collection, id, uid));
+            CREATE TABLE IF NOT EXISTS file_objects (
+                location TEXT NOT NULL,
+                generation INTEGER NOT NULL,
+                blob TEXT NOT NULL,
+                size INTEGER NOT NULL,
+                content_type TEXT NOT NULL,
+                updated_ms INTEGER NOT NULL,
+                PRIMARY KEY (location, generation));
+            """;
+        command.ExecuteNonQuery();
+    }
+}
