@@ -38,6 +38,9 @@ public sealed class CloudServer : IAsyncDisposable
     /// <summary>The client settings file written at start ("client-cloud.json" in the data folder).</summary>
     public string ClientConfigPath { get; }
 
+    /// <summary>Cancelled when the host begins to stop (Ctrl-C, SIGTERM or <see cref="DisposeAsync"/>).</summary>
+    public CancellationToken Stopping => app.Lifetime.ApplicationStopping;
+
     /// <summary>Opens the store, starts listening and writes the client settings file.</summary>
     public static async Task<CloudServer> StartAsync(CloudServerOptions options, TextWriter? log = null)
     {

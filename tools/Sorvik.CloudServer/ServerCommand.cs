@@ -46,12 +46,10 @@ public static class ServerCommand
                     {
                         Console.WriteLine("Sorvik cloud server listening on " + server.Address);
                         Console.WriteLine("Client settings: " + server.ClientConfigPath);
-                        using var stop = new CancellationTokenSource();
-                        Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-                        AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+                        // The host's console lifetime turns Ctrl-C and SIGTERM into its stopping signal.
                         try
                         {
-                            await Task.Delay(Timeout.Infinite, stop.Token);
+                            await Task.Delay(Timeout.Infinite, server.Stopping);
                         }
                         catch (OperationCanceledException)
                         {
