@@ -26,6 +26,8 @@ internal static class Schema
                 token_hash BLOB PRIMARY KEY,
                 uid TEXT NOT NULL REFERENCES accounts(uid) ON DELETE CASCADE,
                 created_ms INTEGER NOT NULL);
+            CREATE INDEX IF NOT EXISTS id_tokens_uid ON id_tokens (uid);
+            CREATE INDEX IF NOT EXISTS refresh_tokens_uid ON refresh_tokens (uid);
             CREATE TABLE IF NOT EXISTS documents (
                 collection TEXT NOT NULL,
                 id TEXT NOT NULL,
