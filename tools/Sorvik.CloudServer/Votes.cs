@@ -8,9 +8,10 @@ namespace Sorvik.CloudServer;
 /// Votes on shared saves and mods. Clients write the counts RATING_UP and RATING_DOWN as they expect them after
 /// their vote; the server reads that as the caller's vote instead of taking the numbers: a written count above the
 /// stored one casts the caller's vote on that side (moving it from the other side), one below withdraws the
-/// caller's vote from that side, an equal one leaves it. Each user holds at most one vote per document, kept in the
-/// "votes" table, and the stored counts move only with those votes, so voters at the same moment never lose one
-/// another's vote and no client can write a number of its own.
+/// caller's vote from that side. A single count written equal to the stored one was reckoned before another voter
+/// moved it, so it flips the caller's vote on that side. Each user holds at most one vote per document, kept in the
+/// "votes" table, and the stored counts move only with those votes, so two voters at the same moment both count
+/// and no client can write a number of its own.
 /// </summary>
 public static class Votes
 {
