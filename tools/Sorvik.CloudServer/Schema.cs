@@ -41,6 +41,15 @@ internal static class Schema
                 uid TEXT NOT NULL,
                 side INTEGER NOT NULL,
                 PRIMARY KEY (collection, id, uid));
+            CREATE TABLE IF NOT EXISTS document_fields (
+                collection TEXT NOT NULL,
+                id TEXT NOT NULL,
+                field TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                value,
+                PRIMARY KEY (collection, id, field),
+                FOREIGN KEY (collection, id) REFERENCES documents(collection, id) ON DELETE CASCADE);
+            CREATE INDEX IF NOT EXISTS document_fields_by_value ON document_fields (collection, field, kind, value);
             CREATE TABLE IF NOT EXISTS file_objects (
                 location TEXT NOT NULL,
                 generation INTEGER NOT NULL,
