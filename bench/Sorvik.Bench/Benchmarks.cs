@@ -79,6 +79,8 @@ internal static class Benchmarks
         ("battle-scale", BattleScaleBench.Run),
         // The 2 × 50 and 2 × 1,000 rifle battles filmed by the cinematic director, then its world probes on the town.
         ("director", DirectorBench.Run),
+        // The letterbox bands of a 1024 × 576 mod thumbnail found on its 256 × 144 copy.
+        ("thumbnail", ThumbnailBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

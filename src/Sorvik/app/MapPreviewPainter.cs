@@ -5,45 +5,14 @@ using Sorvik.Engine.UI;
 namespace Sorvik.App;
 
 /// <summary>
-/// Fits map pictures into picture elements: the aspect-fill rectangle of a picture for an element's shape, and
-/// the painting of a picture's rectangle into a sprite of the element's pixel size (filtered down, so a large
-/// picture stays smooth). Rectangles are normalised texture coordinates (x, y, width, height) from the
-/// picture's bottom-left corner. Main thread only.
+/// Paints a rectangle of a map picture (the one the thumbnail fitter chose) into a sprite of a picture element's
+/// pixel size, filtered down so a large picture stays smooth. Rectangles are normalised texture coordinates
+/// (x, y, width, height) from the picture's bottom-left corner. Main thread only.
 /// </summary>
 public static class MapPreviewPainter
 {
-    /// <summary>The whole picture, (0, 0, 1, 1).</summary>
-    public static readonly Vector4 FullUv = new(0f, 0f, 1f, 1f);
-
     /// <summary>Largest sprite painted, per side.</summary>
     public const int MaxSurfaceSize = 2048;
-
-    /// <summary>
-    /// The part of <paramref name="content"/> that fills a destination of the given size without distortion
-    /// (centre crop): a content wider than the destination loses its sides, a taller one its top and bottom.
-    /// Degenerate sizes give the content itself when it has an area, else the whole picture.
-    /// </summary>
-    public static Vector4 CalculateAspectFillUv(float textureWidth, float textureHeight, float destinationWidth, float destinationHeight, Vector4 content)
-    {
-        float eps = float.Epsilon;
-        if (textureWidth > 0f && textureHeight > 0f && content.Z > eps && content.W > eps && destinationWidth > eps && destinationHeight > eps)
-        {
-            float a = content.Z * textureWidth / (content.W * textureHeight);
-            float d = destinationWidth / destinationHeight;
-            if (a > d)
-            {
-                float w = d * content.Z / a;
-                return new Vector4(content.X + (content.Z - w) * 0.5f, content.Y, w, content.W);
-            }
-            if (a < d)
-            {
-                float h = content.W * a / d;
-                return new Vector4(content.X, content.Y + (content.W - h) * 0.5f, content.Z, h);
-            }
-            return content;
-        }
-        return content.Z > 0f && content.W > 0f ? content : FullUv;
-    }
 
     /// <summary>
     /// Paints rectangle <paramref name="uv"/> of <paramref name="texture"/> into a sprite of

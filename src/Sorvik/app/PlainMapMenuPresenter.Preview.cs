@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Security;
+using Sorvik.Cloud.Mods;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Saves;
@@ -163,10 +164,14 @@ public sealed partial class PlainMapMenuPresenter
     internal static uint ReadBigEndianUInt32(ReadOnlySpan<byte> bytes, int offset) =>
         ((uint)bytes[offset] << 24) | ((uint)bytes[offset + 1] << 16) | ((uint)bytes[offset + 2] << 8) | bytes[offset + 3];
 
-    /// <summary>Takes ownership of a decoded preview, shows it fitted to the picture element and hides the placeholder.</summary>
+    /// <summary>
+    /// Takes ownership of a decoded preview, finds its content without letterbox bands, shows it fitted to the
+    /// picture element and hides the placeholder.
+    /// </summary>
     internal void PresentPreview(Texture2D texture)
     {
         ownedPreviewTexture = texture;
+        ModThumbnailFitter.Prepare(texture);
         if (previewImage)
         {
             previewImage!.SceneObject.SetActive(true);
@@ -180,8 +185,8 @@ public sealed partial class PlainMapMenuPresenter
     }
 
     /// <summary>
-    /// Shows the picture filling the element: cropped left and right to the element's shape when it is wider,
-    /// always shown at its whole height.
+    /// Shows the picture's content (its bands cut away) filling the element: cropped around the centre to the
+    /// element's shape, never squeezed.
     /// </summary>
     internal void SetPreviewTexture(Texture2D texture)
     {
@@ -190,9 +195,7 @@ public sealed partial class PlainMapMenuPresenter
             return;
         }
         var size = previewImage!.UIRect.ScreenRect;
-        var fill = MapPreviewPainter.CalculateAspectFillUv(texture.Width, texture.Height, size.Width, size.Height, MapPreviewPainter.FullUv);
-        // Keep the sideways crop and the whole height.
-        var uv = new Vector4(fill.X, 0f, fill.Z, 1f);
+        var uv = ModThumbnailFitter.CalculateAspectFillUv(texture.Width, texture.Height, size.Width, size.Height, ModThumbnailFitter.GetPreparedContentUv(texture));
         previewSurface = MapPreviewPainter.Paint(texture, uv, (int)MathF.Round(size.Width), (int)MathF.Round(size.Height), previewSurface);
         previewImage.Sprite = previewSurface;
         previewImage.Color = Engine.Core.Color.White;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.App;
+using Sorvik.Cloud.Mods;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Tests.TestSupport;
@@ -157,7 +158,7 @@ public sealed class PlainMapMenuPreviewTests : IDisposable
     [InlineData(100f, 100f, 0f, 50f, 0f, 0f, 1f, 1f)]
     public void AspectFillCropsTheLongerSideAroundTheCentre(float tw, float th, float dw, float dh, float x, float y, float w, float h)
     {
-        var uv = MapPreviewPainter.CalculateAspectFillUv(tw, th, dw, dh, MapPreviewPainter.FullUv);
+        var uv = ModThumbnailFitter.CalculateAspectFillUv(tw, th, dw, dh, ModThumbnailFitter.FullUv);
 
         Assert.Equal(new Vector4(x, y, w, h), uv);
     }
