@@ -79,6 +79,8 @@ internal static class Benchmarks
         ("battle-scale", BattleScaleBench.Run),
         // The 2 × 50 and 2 × 1,000 rifle battles filmed by the cinematic director, then its world probes on the town.
         ("director", DirectorBench.Run),
+        // ./cloud.sh with 10,000 shared saves: the 50-save query, document reads and a password sign-in.
+        ("cloud", CloudBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);
