@@ -1,5 +1,4 @@
 using System.Net.Sockets;
-using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
@@ -7,8 +6,8 @@ namespace Sorvik.CloudServer.Tests;
 
 public sealed class FileEndpointTests
 {
-    private static readonly byte[] OldContent = Encoding.ASCII.GetBytes("first map!");
-    private static readonly byte[] NewContent = Encoding.ASCII.GetBytes("the second map, long");
+    internal static readonly byte[] OldContent = Encoding.ASCII.GetBytes("first map!");
+    internal static readonly byte[] NewContent = Encoding.ASCII.GetBytes("the second map, long");
 
     [Fact]
     public async Task Metadata_names_the_newest_generation_or_the_asked_one_with_size_and_generation_as_decimal_text()
@@ -175,46 +174,10 @@ public sealed class FileEndpointTests
         Assert.DoesNotContain("alt=media", fixture.Log.ToString());
     }
 
-    [Fact]
-    public async Task The_put_command_stores_generations_the_running_server_serves()
-    {
-        await using var fixture = await ServerFixture.StartAsync();
-        var source = Path.Combine(fixture.Folder, "upload.zip");
-        File.WriteAllBytes(source, OldContent);
-        Assert.Equal(0, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/put.zip", source]));
-        var first = FileStore.Find(fixture.Server.Store, "mods/put.zip")!;
-        File.WriteAllBytes(source, NewContent);
-        Assert.Equal(0, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/put.zip", source]));
-        // The same bytes again: a new generation over the blob already kept.
-        Assert.Equal(0, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/put.zip", source]));
-        var third = FileStore.Find(fixture.Server.Store, "mods/put.zip")!;
-        Assert.True(third.Generation > first.Generation);
-        Assert.Equal(NewContent.Length, third.Size);
-        Assert.Equal("application/zip", third.ContentType);
-
-        var metadata = await GetJsonAsync(fixture, Url("mods/put.zip", ""));
-        Assert.Equal(third.Generation.ToString(), metadata.GetProperty("generation").GetString());
-        using (var response = await fixture.Http.GetAsync(Url("mods/put.zip", "?alt=media&generation=" + first.Generation)))
-        {
-            Assert.Equal(OldContent, await response.Content.ReadAsByteArrayAsync());
-        }
-
-        // Blobs are named by the SHA-256 of their bytes alone; nothing half-written is left behind.
-        var blobs = Directory.GetFiles(fixture.Server.Store.BlobDirectory).Select(Path.GetFileName).Order().ToArray();
-        var expected = new[] { OldContent, NewContent }.Select(c => Convert.ToHexStringLower(SHA256.HashData(c))).Order().ToArray();
-        Assert.Equal(expected, blobs);
-
-        Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/missing.zip", source + ".missing"]));
-        Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/bad\nname.zip", source]));
-        Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, new string('x', 1025), source]));
-        Assert.Null(FileStore.Find(fixture.Server.Store, "mods/missing.zip"));
-        Assert.Equal(2, Directory.GetFiles(fixture.Server.Store.BlobDirectory).Length);
-    }
-
-    private static string Url(string location, string query) =>
+    internal static string Url(string location, string query) =>
         "/v0/b/" + CloudStore.Bucket + "/o/" + Uri.EscapeDataString(location) + query;
 
-    private static async Task<JsonElement> GetJsonAsync(ServerFixture fixture, string url)
+    internal static async Task<JsonElement> GetJsonAsync(ServerFixture fixture, string url)
     {
         using var response = await fixture.Http.GetAsync(url);
         Assert.Equal(200, (int)response.StatusCode);

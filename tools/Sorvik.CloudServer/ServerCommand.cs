@@ -46,9 +46,13 @@ public static class ServerCommand
                     {
                         Console.WriteLine("Sorvik cloud server listening on " + server.Address);
                         Console.WriteLine("Client settings: " + server.ClientConfigPath);
-                        using var stop = new CancellationTokenSource();
+                        // Not disposed: the exit handler below still cancels it while the process ends.
+                        var stop = new CancellationTokenSource();
                         Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
                         AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+                        // The web host's console lifetime takes SIGTERM for itself; "kill PID" must still stop the server.
+                        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+                            System.Runtime.InteropServices.PosixSignal.SIGTERM, signal => { signal.Cancel = true; stop.Cancel(); });
                         try
                         {
                             await Task.Delay(Timeout.Infinite, stop.Token);
