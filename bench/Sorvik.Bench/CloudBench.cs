@@ -37,7 +37,8 @@ internal static class CloudBench
         {
             RunAsync(report).GetAwaiter().GetResult();
         }
-        catch (Exception e) when (e is BenchFailure or HttpRequestException or IOException or JsonException or TaskCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is BenchFailure or HttpRequestException or IOException or JsonException or KeyNotFoundException
+            or TaskCanceledException or InvalidOperationException)
         {
             report.AddText("error", e.Message, "text");
             Report.Fail();
@@ -56,7 +57,7 @@ internal static class CloudBench
             {
                 Timeout = TimeSpan.FromSeconds(60),
             };
-            await Measure(report, http, server, folder.FullName);
+            await Measure(report, http, folder.FullName);
         }
         finally
         {
@@ -70,7 +71,7 @@ internal static class CloudBench
         }
     }
 
-    private static async Task Measure(Report report, HttpClient http, LocalServer server, string folder)
+    private static async Task Measure(Report report, HttpClient http, string folder)
     {
         using var settings = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "client-cloud.json")));
         var root = settings.RootElement;
@@ -79,10 +80,8 @@ internal static class CloudBench
         string documents = root.GetProperty("DOCUMENT_HOST").GetString()! + "/v1/projects/"
             + root.GetProperty("PROJECT_ID").GetString() + "/databases/(default)/documents";
 
-        var clock = Stopwatch.StartNew();
         using var signedUp = await PostJson(http, authHost + "/v1/accounts:signUp?key=" + apiKey, null,
             JsonSerializer.Serialize(new { email = Email, password = Password, displayName = "Bench", returnSecureToken = true }));
-        double signUpMs = clock.Elapsed.TotalMilliseconds;
         string idToken = signedUp.RootElement.GetProperty("idToken").GetString()!;
         string uid = signedUp.RootElement.GetProperty("localId").GetString()!;
 
@@ -94,7 +93,7 @@ internal static class CloudBench
         }
         var saves = new string[Levels * SavesPerLevel];
         string content = SaveContent();
-        clock.Restart();
+        var clock = Stopwatch.StartNew();
         await Parallel.ForEachAsync(Enumerable.Range(0, saves.Length), new ParallelOptions { MaxDegreeOfParallelism = CreateWorkers },
             async (i, token) =>
             {
@@ -149,9 +148,7 @@ internal static class CloudBench
             }
         }
         report.Add("sign_in_ms", Report.Spread(signInMs).Median, "ms");
-        report.Add("sign_up_ms", signUpMs, "ms");
         report.Add("pbkdf2_iterations", PasswordIterations, "count");
-        report.Add("server_requests_logged", server.RequestLines, "count");
     }
 
     /// <summary>One query of a level's visible saves: its time until the whole answer arrived, and the answer's size.</summary>
@@ -308,14 +305,10 @@ internal static class CloudBench
     private sealed class LocalServer : IDisposable
     {
         private readonly Process process;
-        private long requestLines;
-
         private LocalServer(Process process)
         {
             this.process = process;
         }
-
-        public long RequestLines => Interlocked.Read(ref requestLines);
 
         public static async Task<LocalServer> StartAsync(string dataFolder)
         {
@@ -349,10 +342,6 @@ internal static class CloudBench
                 if (at >= 0)
                 {
                     listening.TrySetResult(e.Data[(at + marker.Length)..].Trim());
-                }
-                else if (e.Data.StartsWith("POST ", StringComparison.Ordinal) || e.Data.StartsWith("GET ", StringComparison.Ordinal))
-                {
-                    Interlocked.Increment(ref server.requestLines);
                 }
             };
             process.ErrorDataReceived += (_, e) =>
