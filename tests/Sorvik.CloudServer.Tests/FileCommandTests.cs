@@ -38,6 +38,7 @@ public sealed class FileCommandTests
         Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/missing.zip", source + ".missing"]));
         Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "mods/bad\nname.zip", source]));
         Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, new string('x', 1025), source]));
+        Assert.Equal(1, await ServerCommand.RunAsync(["put", "--data", fixture.Folder, "..", source]));
         Assert.Null(FileStore.Find(fixture.Server.Store, "mods/missing.zip"));
         Assert.Equal(2, Directory.GetFiles(fixture.Server.Store.BlobDirectory).Length);
     }

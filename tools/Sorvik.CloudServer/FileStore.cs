@@ -14,10 +14,13 @@ public static class FileStore
 {
     public const int MaxLocationLength = 1024;
 
-    /// <summary>True for a text that may name an object: 1 to 1024 characters, no control character.</summary>
+    /// <summary>
+    /// True for a text that may name an object: 1 to 1024 characters, no control character, not "." or ".." (which no
+    /// request could name: a URL path drops such a segment).
+    /// </summary>
     public static bool IsValidLocation(string? location)
     {
-        if (string.IsNullOrEmpty(location) || location.Length > MaxLocationLength)
+        if (string.IsNullOrEmpty(location) || location.Length > MaxLocationLength || location is "." or "..")
         {
             return false;
         }
@@ -181,7 +184,7 @@ public static class FileStore
     {
         if (!IsValidLocation(location))
         {
-            throw new ArgumentException("A location is 1 to 1024 characters without control characters.");
+            throw new ArgumentException("A location is 1 to 1024 characters without control characters, and not \".\" or \"..\".");
         }
     }
 }
