@@ -172,6 +172,9 @@ public sealed class FileEndpointTests
             Assert.True(status == 404, target + " answered " + status);
         }
         Assert.DoesNotContain("alt=media", fixture.Log.ToString());
+        // A line break in a requested name stays escaped in the log.
+        Assert.Equal(404, await RawStatusAsync(fixture, bucket + "x%0AGET%20/forged%20200"));
+        Assert.DoesNotContain("\nGET /forged", fixture.Log.ToString());
     }
 
     internal static string Url(string location, string query) =>
