@@ -81,6 +81,8 @@ internal static class Benchmarks
         ("director", DirectorBench.Run),
         // The letterbox bands of a 1024 × 576 mod thumbnail found on its 256 × 144 copy.
         ("thumbnail", ThumbnailBench.Run),
+        // ./cloud.sh with 10,000 shared saves: the 50-save query, document reads and a password sign-in.
+        ("cloud", CloudBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -93,10 +93,10 @@ public sealed class CloudServer : IAsyncDisposable
             {
                 await ErrorBody.WriteAsync(context, e.StatusCode, e.StatusCode == 413 ? "PAYLOAD_TOO_LARGE" : "INVALID_ARGUMENT", context.RequestAborted);
             }
-            // Path only: queries carry tokens and keys.
+            // Path only: queries carry tokens and keys. Written escaped, so a received "%0A" cannot start a log line.
             lock (writer)
             {
-                writer.WriteLine($"{context.Request.Method} {path} {context.Response.StatusCode} {clock.ElapsedMilliseconds} ms");
+                writer.WriteLine($"{context.Request.Method} {context.Request.Path.ToUriComponent()} {context.Response.StatusCode} {clock.ElapsedMilliseconds} ms");
             }
         });
         app.UseRequestTimeouts();

@@ -58,7 +58,7 @@ public static class ServerCommand
                     return 0;
                 case "put" when rest.Count == 3:
                     var store = new CloudStore(new CloudServerOptions { DataDirectory = data });
-                    var info = FileStore.Put(store, rest[1], File.ReadAllBytes(rest[2]), FileStore.ContentTypeOf(rest[2]));
+                    var info = FileStore.PutFile(store, rest[1], rest[2]);
                     Console.WriteLine("Stored " + rest[1] + " as generation " + info.Generation + " (" + info.Size + " bytes).");
                     return 0;
                 default:
