@@ -16,7 +16,7 @@ public sealed class DocumentQueryTests : IDisposable
     {
         const string answer = "[{\"readTime\": \"2026-01-01T00:00:00Z\"}]";
         cloud.Answer = _ => (200, Encoding.UTF8.GetBytes(answer));
-        FireBaseInitializer.user = new Dictionary<string, string> { ["idToken"] = "tok-1_A", ["userId"] = "u1" };
+        LoopbackCloud.SignInAs(new Dictionary<string, string> { ["idToken"] = "tok-1_A", ["userId"] = "u1" });
 
         Assert.Equal(answer, LoopbackCloud.Run(() => FireBaseInitializer.DBSearch(Query)));
         Assert.True(cloud.Requests.TryDequeue(out var seen));
@@ -25,7 +25,7 @@ public sealed class DocumentQueryTests : IDisposable
         Assert.Equal(Query, seen.Body);
         Assert.StartsWith("application/json", seen.ContentType);
 
-        FireBaseInitializer.user = null;
+        LoopbackCloud.SignInAs(null);
         Assert.Equal(answer, LoopbackCloud.Run(() => FireBaseInitializer.DBSearch(Query)));
         Assert.True(cloud.Requests.TryDequeue(out seen));
         Assert.Equal("/v1/projects/demo-project/databases/(default)/documents:runQuery", seen.RawUrl);

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection;
 using System.Text;
 using Sorvik.Cloud;
 using Sorvik.Cloud.Mods;
@@ -38,7 +39,7 @@ internal sealed class LoopbackCloud : IDisposable
             + "\", \"STORAGE_HOST\": \"" + Address + "\"}";
         Assert.True(CloudSettings.TryParse(json, out var settings, out string? error), error);
         FireBaseInitializer.UseSettings(settings);
-        FireBaseInitializer.user = null;
+        SignInAs(null);
         FireBaseInitializer.errors.Clear();
     }
 
@@ -81,6 +82,25 @@ internal sealed class LoopbackCloud : IDisposable
         }
     }
 
+    /// <summary>
+    /// Makes <paramref name="record"/> the signed-in user record without a sign-in. Only the session itself assigns
+    /// the record, so the test reaches its setter by reflection.
+    /// </summary>
+    public static void SignInAs(Dictionary<string, string>? record)
+    {
+        const BindingFlags any = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        var type = typeof(FireBaseInitializer);
+        if (type.GetProperty("user", any) is { } property)
+        {
+            property.GetSetMethod(nonPublic: true)!.Invoke(null, [record]);
+        }
+        else
+        {
+            type.GetField("user", any)!.SetValue(null, record);
+        }
+        Assert.Same(record, FireBaseInitializer.user);
+    }
+
     /// <summary>Stops answering: the port refuses connections from now on.</summary>
     public void Stop()
     {
@@ -91,7 +111,7 @@ internal sealed class LoopbackCloud : IDisposable
     public void Dispose()
     {
         Stop();
-        FireBaseInitializer.user = null;
+        SignInAs(null);
         FireBaseInitializer.errors.Clear();
         FireBaseInitializer.UseSettings(null);
         EngineRuntime.Reset();
