@@ -120,7 +120,7 @@ public sealed class AccountView : Component
     {
         var panel = PopupPanel(parent, formsSize, "AccountForms", "$$account", out var close);
         var body = UIBuilder.Rect(panel.Transform, "Forms");
-        body.Place(new Vector2(0.5f, 0.5f), new Vector2(formsSize.X - 40f, formsSize.Y - 150f), new Vector2(0f, -4f));
+        body.Place(new Vector2(0.5f, 0.5f), new Vector2(formsSize.X - 40f, formsSize.Y - 120f), new Vector2(0f, -19f));
 
         var loginColumn = Column(body.Transform, "Login", new Vector2(-(columnWidth * 0.5f + UITheme.SpacingLarge), 0f));
         var login = loginColumn.SceneObject.AddComponent<LoginProfile>();
@@ -137,6 +137,7 @@ public sealed class AccountView : Component
         register.prof = Field(registerColumn.Transform, "$$profile_name", "ProfileName", masked: false);
         register.pw = Field(registerColumn.Transform, "$$password", "Password", masked: true);
         register.t = UIBuilder.Toggle(registerColumn.Transform, "$$reg_agree", false, null, columnWidth, "Agree");
+        register.t.UIRect.SizeDelta = new Vector2(columnWidth, 52f); // room for two lines
         Localize(register.t.GetComponentInChildren<Label>(includeInactive: true));
         register.but = UIBuilder.Button(registerColumn.Transform, "$$register", register.StartRegister, size: new Vector2(columnWidth, UITheme.ButtonHeight), name: "Register");
         Localize(register.but.Label);
@@ -197,7 +198,7 @@ public sealed class AccountView : Component
     private static UIRect Column(Transform parent, string name, Vector2 offset)
     {
         var rect = UIBuilder.Rect(parent, name);
-        rect.Place(new Vector2(0.5f, 1f), new Vector2(columnWidth, 330f), offset, new Vector2(0.5f, 1f));
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(columnWidth, 380f), offset, new Vector2(0.5f, 1f));
         var column = UIBuilder.Column(rect, UITheme.Spacing, 0f, TextAnchor.UpperCenter);
         column.ControlChildWidth = false;
         column.ControlChildHeight = false;
