@@ -267,6 +267,36 @@ public sealed class SignInFormTests : IDisposable
         Assert.Equal("ada", SetAndShow(view.register.e!, "ada"));
     }
 
+    [Fact]
+    public void EveryCloudMessageKeyHasAnEnglishAndARussianText()
+    {
+        string[] keys =
+        [
+            "$$account", "$$sign_in", "$$register", "$$email", "$$password", "$$profile_name", "$$reg_agree", "$$log_out",
+            "$$mods", "$$close", "$$loading", "$$init_db", "$$pls_login", "$$reg_suc", "$$reg_fail", "$$lfc", "$$error",
+            "$$unexpected_error", "$$auth_invalid_email", "$$auth_email_in_use", "$$auth_email_required",
+            "$$auth_password_required", "$$auth_wrong_password", "$$auth_wrong_email", "$$profile_name_required",
+            "$$password_too_short", "$$bkm", "$$fail", "$$saves", "$$found_saves", "$$query_db", "$$mod_download_size",
+            "$$mod_not_enough_space", "$$mod_space_unverified", "$$mod_temp_download_storage", "$$mod_temp_unpack_storage",
+            "$$mod_install_storage", "$$mod_storage_not_ready", "$$mod_download_unavailable", "$$mod_type_unsupported",
+            "$$mod_size_unverified",
+        ];
+        var localizer = new SceneObject("Localizer").AddComponent<Localizer>().UseBuiltInTables();
+        Frames(1);
+        var english = new Dictionary<string, string>();
+        var russian = new Dictionary<string, string>();
+        Localizer.MergeEntries(localizer.defaults[0].Language, english);
+        Localizer.MergeEntries(localizer.defaults[1].Language, russian);
+        foreach (string key in keys)
+        {
+            Assert.True(english.TryGetValue(key, out var text) && text.Length > 0, key);
+            Assert.True(russian.TryGetValue(key, out text) && text.Length > 0, key);
+        }
+        Assert.Equal("Not enough free space in the mods folder: 2 MB needed, 1 MB free.",
+            Localizer.Format("$$mod_not_enough_space", "2 MB", "1 MB", Localizer.Localize("$$mod_install_storage")));
+        Assert.Equal("Loading: connecting to the cloud", Localizer.Localize(CheckLogin.WaitingText));
+    }
+
     private static string SetAndShow(InputField field, string text)
     {
         field.Text = text;
