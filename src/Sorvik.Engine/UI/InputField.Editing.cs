@@ -215,7 +215,7 @@ public sealed partial class InputField
         float x = 0f;
         for (int i = 0; i < text.Length; i++)
         {
-            float w = TextLayout.MeasureWidth(font, size, style, text.AsSpan(i, 1));
+            float w = TextLayout.MeasureWidth(font, size, style, shown.AsSpan(i, 1));
             if (local < x + w * 0.5f)
             {
                 return i;
@@ -234,7 +234,7 @@ public sealed partial class InputField
         {
             return 0f;
         }
-        float lineWidth = TextLayout.MeasureWidth(label.Font, label.FontSize, label.FontStyle, text);
+        float lineWidth = TextLayout.MeasureWidth(label.Font, label.FontSize, label.FontStyle, shown);
         float box = label.UIRect.Size.X;
         return column == 1 ? (box - lineWidth) * 0.5f : box - lineWidth;
     }
@@ -242,7 +242,7 @@ public sealed partial class InputField
     private float CaretX(int index)
     {
         var label = TextComponent!;
-        return LineOffset() + TextLayout.MeasureWidth(label.Font, label.FontSize, label.FontStyle, text.AsSpan(0, Math.Clamp(index, 0, text.Length)));
+        return LineOffset() + TextLayout.MeasureWidth(label.Font, label.FontSize, label.FontStyle, shown.AsSpan(0, Math.Clamp(index, 0, shown.Length)));
     }
 
     // The band of the text line on screen: bottom and height, pixels.

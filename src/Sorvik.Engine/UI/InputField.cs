@@ -15,6 +15,8 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, ISubm
 {
     private static InputField? focused;
     private string text = "";
+    private string shown = "";
+    private char maskCharacter;
     private string textBeforeEdit = "";
     private int caret;
     private int anchor;
@@ -48,6 +50,20 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, ISubm
 
     /// <summary>Most characters accepted; 0 for no limit. Default 0.</summary>
     public int CharacterLimit { get; set; }
+
+    /// <summary>
+    /// When not '\0', the field shows this character once per character of its text instead of the text (a
+    /// password field); <see cref="Text"/> still holds the typed text. Default '\0'.
+    /// </summary>
+    public char MaskCharacter
+    {
+        get => maskCharacter;
+        set
+        {
+            maskCharacter = value;
+            Refresh();
+        }
+    }
 
     /// <summary>True while this field has the keyboard focus.</summary>
     public bool IsFocused => ReferenceEquals(Focused, this);
@@ -205,11 +221,12 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, ISubm
 
     private void Refresh()
     {
+        shown = maskCharacter == '\0' ? text : new string(maskCharacter, text.Length);
         if (TextComponent is not null && !TextComponent.IsDestroyed)
         {
             TextComponent.RichText = false;
             TextComponent.Wrap = false;
-            TextComponent.Text = text;
+            TextComponent.Text = shown;
         }
         if (Placeholder is not null && !Placeholder.IsDestroyed)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Cloud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
@@ -39,6 +40,9 @@ public sealed class MainMenuFrame : Component
 
     /// <summary>The settings popup.</summary>
     public MenuSettingsPanel? settings;
+
+    /// <summary>The account button and the account and download views.</summary>
+    public AccountView? account;
 
     /// <summary>The message of the day, or null when the sheet has none for this launch.</summary>
     public MOTDLoader? motd;
@@ -98,6 +102,7 @@ public sealed class MainMenuFrame : Component
         var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
         menu.settings = MenuSettingsPanel.Build(popups.Transform);
         settingsButton.OnClick.Set(menu.settings.Open);
+        menu.account = AccountView.Build(root, popups.Transform);
         if (HasMessageOfTheDay)
         {
             menu.motd = MOTDLoader.Build(popups.Transform);

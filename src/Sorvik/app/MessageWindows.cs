@@ -15,5 +15,7 @@ internal sealed class MessageWindows : IMessageWindows
 
     public void DisplayUntil(string? text, Func<bool>? condition) => StatusWindow.DisplayUntil(text, condition);
 
+    public bool CloseStatusIfDisplaying(string text) => StatusWindow.CloseIfDisplaying(text);
+
     public string SanitizeDiagnostic(object? rawError) => MessageWindow.SanitizeDiagnostic(rawError);
 }

@@ -21,6 +21,9 @@ public interface IMessageWindows
     /// <summary>Shows <paramref name="text"/> in the status window until <paramref name="condition"/> holds.</summary>
     void DisplayUntil(string? text, Func<bool>? condition);
 
+    /// <summary>Closes the status window when the text it was last asked to show is exactly <paramref name="text"/>; true when it did.</summary>
+    bool CloseStatusIfDisplaying(string text);
+
     /// <summary>A raw diagnostic scrubbed of tokens and passwords.</summary>
     string SanitizeDiagnostic(object? rawError);
 }

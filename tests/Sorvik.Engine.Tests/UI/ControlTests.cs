@@ -161,6 +161,26 @@ public sealed class ControlTests
         Assert.Equal(3, ended.Count);
     }
 
+    [Fact]
+    public void A_masked_text_field_shows_one_mask_character_per_character_and_keeps_the_typed_text()
+    {
+        var field = UIBuilder.InputField(canvas.Transform, "Password");
+        field.MaskCharacter = '*';
+        UITestScene.Click(field.UIRect.ScreenRect.Center);
+        UITestScene.Type("wM1 ");
+        Assert.Equal("wM1 ", field.Text);
+        Assert.Equal("****", field.TextComponent!.Text);
+
+        // The caret lands by the widths of what is shown: the middle of the masks is index 2.
+        var rect = field.TextComponent.UIRect.ScreenRect;
+        float mask = TextLayout.MeasureWidth(field.TextComponent.Font, field.TextComponent.FontSize, field.TextComponent.FontStyle, "**")
+            * field.TextComponent.UIRect.PixelScale.X;
+        Assert.Equal(2, field.CaretIndexAt(new Vector2(rect.X + mask, rect.Center.Y)));
+
+        field.MaskCharacter = '\0';
+        Assert.Equal("wM1 ", field.TextComponent.Text);
+    }
+
     private Button Button(string name, Vector2 offset, List<string> clicks)
     {
         var button = UIBuilder.Button(canvas.Transform, name, () => clicks.Add(name), name: name);
