@@ -16,4 +16,12 @@ internal sealed class MessageWindows : IMessageWindows
     public void DisplayUntil(string? text, Func<bool>? condition) => StatusWindow.DisplayUntil(text, condition);
 
     public string SanitizeDiagnostic(object? rawError) => MessageWindow.SanitizeDiagnostic(rawError);
+
+    public string FormatDiagnostic(string? friendlyText, object? rawError) => MessageWindow.FormatDiagnostic(friendlyText, rawError);
+
+    public string PrepareDiagnosticText(string? text) => MessageWindow.PrepareDiagnosticText(text);
+
+    public bool IsFormattedDiagnostic(string? text) => MessageWindow.IsFormattedDiagnostic(text);
+
+    public void DisplayDiagnostic(string? formattedText) => MessageWindow.DisplayDiagnostic(formattedText);
 }

@@ -1,0 +1,152 @@
+using Sorvik.Core;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Storage;
+
+namespace Sorvik.Cloud;
+
+/// <summary>
+/// The cloud client: one component on the persistent start-up object "StartupSettings/FBI", created at start-up and
+/// never destroyed. Its state (settings, the signed-in user, the error queue) is process-wide, read and appended to
+/// by every cloud view. At start it reads the service settings from the cloud settings file (see
+/// <see cref="CloudSettings.ConfigPath()"/>); the launch argument "-nofirebase" (the setting "no_firebase"), a
+/// missing file or one it cannot use switches it off for the whole run, and a switched-off client shows no queued
+/// error. Once a frame it shows the queued errors and keeps the sign-in token fresh. Main thread only.
+/// </summary>
+public sealed partial class FireBaseInitializer : Component
+{
+    /// <summary>The start-up resource whose object carries the client.</summary>
+    public const string ResourcePath = "StartupSettings/FBI";
+
+    /// <summary>The launch argument that switches the client off (also the setting "no_firebase").</summary>
+    public const string NoFirebaseArgument = "-nofirebase";
+
+    /// <summary>Name of the child object that holds the subscribed-mod synchroniser; inactive until a sign-in.</summary>
+    public const string SubscriptionsObjectName = "SubScribedMods";
+
+    private static CloudSettings? settings;
+
+    private static readonly bool settingsResetRegistered = RegisterSettingsReset();
+
+    /// <summary>The service settings this run uses; null while the client is not started or is switched off.</summary>
+    public static CloudSettings? Settings => settings;
+
+    /// <summary>The project's web key; empty without settings.</summary>
+    public static string API_KEY => settings?.API_KEY ?? "";
+
+    /// <summary>The document-store project; empty without settings.</summary>
+    public static string PROJECT_ID => settings?.PROJECT_ID ?? "";
+
+    /// <summary>The file-store bucket; empty without settings.</summary>
+    public static string STORAGE_BUCKET => settings?.STORAGE_BUCKET ?? "";
+
+    /// <summary>The sign-in service's address; empty without settings.</summary>
+    public static string AUTH_HOST => settings?.AUTH_HOST ?? "";
+
+    /// <summary>The token service's address; empty without settings.</summary>
+    public static string TOKEN_HOST => settings?.TOKEN_HOST ?? "";
+
+    /// <summary>The document store's address; empty without settings.</summary>
+    public static string DOCUMENT_HOST => settings?.DOCUMENT_HOST ?? "";
+
+    /// <summary>The file store's address; empty without settings.</summary>
+    public static string STORAGE_HOST => settings?.STORAGE_HOST ?? "";
+
+    /// <summary>Puts <paramref name="value"/> in place of the settings file's (headless aids and tests); null forgets them.</summary>
+    internal static void UseSettings(CloudSettings? value) => settings = value;
+
+    /// <summary>A sign-in service address: <see cref="AUTH_HOST"/> + "/v1/accounts:" + <paramref name="method"/> + "?key=" + <see cref="API_KEY"/>.</summary>
+    public static string AuthUrl(string method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        return AUTH_HOST + "/v1/accounts:" + method + "?key=" + API_KEY;
+    }
+
+    /// <summary>The token service address: <see cref="TOKEN_HOST"/> + "/v1/token?key=" + <see cref="API_KEY"/>.</summary>
+    public static string TokenUrl() => TOKEN_HOST + "/v1/token?key=" + API_KEY;
+
+    /// <summary>
+    /// A document-store address: the project's document root followed by <paramref name="pathAndQuery"/> as given
+    /// ("/PROFILES/…?access_token=…"); identifiers in it are escaped by the caller.
+    /// </summary>
+    public static string DocumentUrl(string pathAndQuery)
+    {
+        ArgumentNullException.ThrowIfNull(pathAndQuery);
+        return DOCUMENT_HOST + "/v1/projects/" + PROJECT_ID + "/databases/(default)/documents" + pathAndQuery;
+    }
+
+    /// <summary>A file-store address: the bucket's object root, <paramref name="location"/> escaped as one segment, then <paramref name="query"/>.</summary>
+    public static string StorageUrl(string location, string query = "")
+    {
+        ArgumentNullException.ThrowIfNull(location);
+        ArgumentNullException.ThrowIfNull(query);
+        return STORAGE_HOST + "/v0/b/" + STORAGE_BUCKET + "/o/" + Uri.EscapeDataString(location) + query;
+    }
+
+    /// <summary>Builds the start-up object: the client and its inactive subscriptions child.</summary>
+    public static void Build(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var subscriptions = new SceneObject(SubscriptionsObjectName);
+        subscriptions.Transform.SetParent(root.Transform, worldPositionStays: false);
+        subscriptions.SetActive(false);
+        var client = root.AddComponent<FireBaseInitializer>();
+        client.subs = subscriptions;
+    }
+
+    /// <summary>Whether this run switches the client off: the setting "no_firebase" above 0.1, or the launch argument before settings exist.</summary>
+    public static bool SwitchedOffByLaunch() =>
+        GameSettings.TryGetValue("no_firebase", out float value) ? value > 0.1f : GameSettings.GetArg(NoFirebaseArgument);
+
+    /// <inheritdoc />
+    protected override void Start()
+    {
+        inited = false;
+        if (SwitchedOffByLaunch())
+        {
+            Log.Info("Cloud client off: launched with " + NoFirebaseArgument + ".");
+            Enabled = false;
+            return;
+        }
+        string path = CloudSettings.ConfigPath();
+        if (!CloudSettings.TryLoad(path, out var loaded, out string? error))
+        {
+            if (error is null)
+            {
+                Log.Info("Cloud client off: no cloud settings file at " + path + ".");
+            }
+            else
+            {
+                Log.Error("Cloud client off: the cloud settings file " + path + " cannot be used: " + error + ".");
+            }
+            settings = null;
+            Enabled = false;
+            return;
+        }
+        settings = loaded;
+        inited = true;
+        subsStatic = subs;
+        if (HasStoredCredentials())
+        {
+            _ = LoginViaSaved();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        DisplayQueuedErrors(Time.UnscaledDeltaTime);
+        StepRefreshSchedule();
+    }
+
+    // A refresh token in protected storage, or the e-mail and password an older install left in the preferences.
+    private static bool HasStoredCredentials() =>
+        !string.IsNullOrEmpty(ProtectedStore.Read("fRefresh"))
+        || (Preferences.GetString("fEmail").Length > 0 && Preferences.GetString("fPass").Length > 0);
+
+    private static bool RegisterSettingsReset()
+    {
+        EngineRuntime.RegisterReset(static () => settings = null);
+        return true;
+    }
+}
