@@ -117,13 +117,14 @@ public sealed partial class FireBaseInitializer : Component
             }
             else
             {
-                Log.Error("Cloud client off: the cloud settings file " + path + " cannot be used: " + error + ".");
+                Log.Error("Cloud client off: the cloud settings file " + path + " cannot be used: " + error + ".", withStack: false);
             }
             settings = null;
             Enabled = false;
             return;
         }
         settings = loaded;
+        Log.Info("Cloud client on: services of " + path + ".");
         inited = true;
         subsStatic = subs;
         if (HasStoredCredentials())
