@@ -1,7 +1,6 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
-using Sorvik.Engine.Storage;
 
 namespace Sorvik.Cloud;
 
@@ -32,38 +31,38 @@ public sealed partial class FireBaseInitializer : Component
     public static CloudSettings? Settings => settings;
 
     /// <summary>The project's web key; empty without settings.</summary>
-    public static string API_KEY => settings?.API_KEY ?? "";
+    public static string API_KEY { get; internal set; } = "";
 
     /// <summary>The document-store project; empty without settings.</summary>
-    public static string PROJECT_ID => settings?.PROJECT_ID ?? "";
+    public static string PROJECT_ID { get; internal set; } = "";
 
     /// <summary>The file-store bucket; empty without settings.</summary>
-    public static string STORAGE_BUCKET => settings?.STORAGE_BUCKET ?? "";
+    public static string STORAGE_BUCKET { get; internal set; } = "";
 
     /// <summary>The sign-in service's address; empty without settings.</summary>
-    public static string AUTH_HOST => settings?.AUTH_HOST ?? "";
+    public static string AUTH_HOST { get; internal set; } = "";
 
     /// <summary>The token service's address; empty without settings.</summary>
-    public static string TOKEN_HOST => settings?.TOKEN_HOST ?? "";
+    public static string TOKEN_HOST { get; internal set; } = "";
 
     /// <summary>The document store's address; empty without settings.</summary>
-    public static string DOCUMENT_HOST => settings?.DOCUMENT_HOST ?? "";
+    public static string DOCUMENT_HOST { get; internal set; } = "";
 
     /// <summary>The file store's address; empty without settings.</summary>
-    public static string STORAGE_HOST => settings?.STORAGE_HOST ?? "";
+    public static string STORAGE_HOST { get; internal set; } = "";
 
     /// <summary>Puts <paramref name="value"/> in place of the settings file's (headless aids and tests); null forgets them.</summary>
-    internal static void UseSettings(CloudSettings? value) => settings = value;
-
-    /// <summary>A sign-in service address: <see cref="AUTH_HOST"/> + "/v1/accounts:" + <paramref name="method"/> + "?key=" + <see cref="API_KEY"/>.</summary>
-    public static string AuthUrl(string method)
+    internal static void UseSettings(CloudSettings? value)
     {
-        ArgumentException.ThrowIfNullOrEmpty(method);
-        return AUTH_HOST + "/v1/accounts:" + method + "?key=" + API_KEY;
+        settings = value;
+        API_KEY = value?.API_KEY ?? "";
+        PROJECT_ID = value?.PROJECT_ID ?? "";
+        STORAGE_BUCKET = value?.STORAGE_BUCKET ?? "";
+        AUTH_HOST = value?.AUTH_HOST ?? "";
+        TOKEN_HOST = value?.TOKEN_HOST ?? "";
+        DOCUMENT_HOST = value?.DOCUMENT_HOST ?? "";
+        STORAGE_HOST = value?.STORAGE_HOST ?? "";
     }
-
-    /// <summary>The token service address: <see cref="TOKEN_HOST"/> + "/v1/token?key=" + <see cref="API_KEY"/>.</summary>
-    public static string TokenUrl() => TOKEN_HOST + "/v1/token?key=" + API_KEY;
 
     /// <summary>
     /// A document-store address: the project's document root followed by <paramref name="pathAndQuery"/> as given
@@ -101,7 +100,6 @@ public sealed partial class FireBaseInitializer : Component
     /// <inheritdoc />
     protected override void Start()
     {
-        inited = false;
         if (SwitchedOffByLaunch())
         {
             Log.Info("Cloud client off: launched with " + NoFirebaseArgument + ".");
@@ -119,18 +117,13 @@ public sealed partial class FireBaseInitializer : Component
             {
                 Log.Error("Cloud client off: the cloud settings file " + path + " cannot be used: " + error + ".", withStack: false);
             }
-            settings = null;
+            UseSettings(null);
             Enabled = false;
             return;
         }
-        settings = loaded;
+        UseSettings(loaded);
         Log.Info("Cloud client on: services of " + path + ".");
-        inited = true;
-        subsStatic = subs;
-        if (HasStoredCredentials())
-        {
-            _ = LoginViaSaved();
-        }
+        StartSession();
     }
 
     /// <inheritdoc />
@@ -140,14 +133,9 @@ public sealed partial class FireBaseInitializer : Component
         StepRefreshSchedule();
     }
 
-    // A refresh token in protected storage, or the e-mail and password an older install left in the preferences.
-    private static bool HasStoredCredentials() =>
-        !string.IsNullOrEmpty(ProtectedStore.Read("fRefresh"))
-        || (Preferences.GetString("fEmail").Length > 0 && Preferences.GetString("fPass").Length > 0);
-
     private static bool RegisterSettingsReset()
     {
-        EngineRuntime.RegisterReset(static () => settings = null);
+        EngineRuntime.RegisterReset(static () => UseSettings(null));
         return true;
     }
 }

@@ -68,8 +68,9 @@ public sealed class CloudSettingsTests : IDisposable
 
         Assert.Equal((Key, "sorvik-local", "sorvik-local.files", kept, kept, kept, kept),
             (settings!.API_KEY, settings.PROJECT_ID, settings.STORAGE_BUCKET, settings.AUTH_HOST, settings.TOKEN_HOST, settings.DOCUMENT_HOST, settings.STORAGE_HOST));
-        Assert.Equal(kept + "/v1/accounts:signUp?key=" + Key, FireBaseInitializer.AuthUrl("signUp"));
-        Assert.Equal(kept + "/v1/token?key=" + Key, FireBaseInitializer.TokenUrl());
+        Assert.Equal((Key, "sorvik-local", "sorvik-local.files", kept, kept, kept, kept),
+            (FireBaseInitializer.API_KEY, FireBaseInitializer.PROJECT_ID, FireBaseInitializer.STORAGE_BUCKET, FireBaseInitializer.AUTH_HOST,
+                FireBaseInitializer.TOKEN_HOST, FireBaseInitializer.DOCUMENT_HOST, FireBaseInitializer.STORAGE_HOST));
         Assert.Equal(kept + "/v1/projects/sorvik-local/databases/(default)/documents/PROFILES/u1?access_token=t",
             FireBaseInitializer.DocumentUrl("/PROFILES/u1?access_token=t"));
         Assert.Equal(kept + "/v0/b/sorvik-local.files/o/maps%2Fa%20b.zip?alt=media",
@@ -145,8 +146,8 @@ public sealed class CloudSettingsTests : IDisposable
         FrameLoop.RunFrame(1f / 60f, 1f / 60f);
 
         Assert.Equal(started, client.Enabled);
-        Assert.Equal(started, FireBaseInitializer.inited);
         Assert.Equal(started, FireBaseInitializer.Settings is not null);
+        Assert.Equal(started ? "http://127.0.0.1:9" : "", FireBaseInitializer.AUTH_HOST);
         var said = log.Where(l => l.Text.StartsWith("Cloud client off", StringComparison.Ordinal)).ToList();
         if (line is null)
         {

@@ -125,6 +125,24 @@ public sealed class TransportErrorTests : IDisposable
     }
 
     [Fact]
+    public void WaitingToShow_AllocatesNothing()
+    {
+        var client = StartClient();
+        client.DisplayQueuedErrors(Dt);
+        FireBaseInitializer.errors.Add("$$lfc");
+        client.DisplayQueuedErrors(Dt);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            client.DisplayQueuedErrors(Dt);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(shown.Diagnostics);
+    }
+
+    [Fact]
     public void ASwitchedOffClientNeverShowsTheQueue()
     {
         Application.CommandLineArgs = new[] { FireBaseInitializer.NoFirebaseArgument };
