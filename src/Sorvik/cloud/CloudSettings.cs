@@ -64,7 +64,10 @@ public sealed partial class CloudSettings
     /// The settings file of this run: the value of the last "--cloud-config FILE" of <paramref name="args"/> (made
     /// absolute against the current folder), else <see cref="DefaultFileName"/> in the data folder.
     /// </summary>
-    public static string ConfigPath(IReadOnlyList<string> args)
+    public static string ConfigPath(IReadOnlyList<string> args) => NamedConfigPath(args) ?? DataFolder.Combine(DefaultFileName);
+
+    /// <summary>The file of the last "--cloud-config FILE" of <paramref name="args"/>, made absolute; null when none is named.</summary>
+    public static string? NamedConfigPath(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
         string? named = null;
@@ -75,7 +78,7 @@ public sealed partial class CloudSettings
                 named = args[i + 1];
             }
         }
-        return string.IsNullOrEmpty(named) ? DataFolder.Combine(DefaultFileName) : Path.GetFullPath(named);
+        return string.IsNullOrEmpty(named) ? null : Path.GetFullPath(named);
     }
 
     /// <summary>The settings file of this process's command line (see <see cref="ConfigPath(IReadOnlyList{string})"/>).</summary>

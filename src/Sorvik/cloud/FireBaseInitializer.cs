@@ -106,9 +106,16 @@ public sealed partial class FireBaseInitializer : Component
             Enabled = false;
             return;
         }
-        string path = CloudSettings.ConfigPath();
+        string? named = CloudSettings.NamedConfigPath(Application.CommandLineArgs);
+        string path = named ?? CloudSettings.ConfigPath();
         if (!CloudSettings.TryLoad(path, out var loaded, out string? error))
         {
+            // A file named on the command line that is not there is a mistake worth an error; the data folder's
+            // file is simply optional.
+            if (error is null && named is not null)
+            {
+                error = "it does not exist";
+            }
             if (error is null)
             {
                 Log.Info("Cloud client off: no cloud settings file at " + path + ".");

@@ -113,7 +113,8 @@ public sealed class CloudSettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("none", false, LogLevel.Info, "Cloud client off: no cloud settings file at {file}.")]
+    [InlineData("none", false, LogLevel.Info, "Cloud client off: no cloud settings file at {default}.")]
+    [InlineData("named but missing", false, LogLevel.Error, "Cloud client off: the cloud settings file {file} cannot be used: it does not exist.")]
     [InlineData("nofirebase", false, LogLevel.Info, "Cloud client off: launched with -nofirebase.")]
     [InlineData("{\"API_KEY\": 1}", false, LogLevel.Error, "Cloud client off: the cloud settings file {file} cannot be used: the setting API_KEY is missing or not a text.")]
     [InlineData("plain http", false, LogLevel.Error, "Cloud client off: the cloud settings file {file} cannot be used: the setting AUTH_HOST names plain http off this machine")]
@@ -125,6 +126,9 @@ public sealed class CloudSettingsTests : IDisposable
         switch (file)
         {
             case "none":
+                args.Clear();
+                break;
+            case "named but missing":
                 break;
             case "nofirebase":
                 File.WriteAllText(path, ValidSettings("http://127.0.0.1:9"));
@@ -157,6 +161,7 @@ public sealed class CloudSettingsTests : IDisposable
         }
         var only = Assert.Single(said);
         Assert.Equal(level, only.Level);
-        Assert.StartsWith(line.Replace("{file}", path, StringComparison.Ordinal), only.Text);
+        Assert.StartsWith(line.Replace("{file}", path, StringComparison.Ordinal)
+            .Replace("{default}", DataFolder.Combine(CloudSettings.DefaultFileName), StringComparison.Ordinal), only.Text);
     }
 }
