@@ -112,6 +112,19 @@ public sealed class CloudSettingsTests : IDisposable
         Assert.Equal(args, GameCommandLine.Parse(args).Arguments);
     }
 
+    [Fact]
+    public void TheStartUpObjectCarriesTheClientAndAnInactiveSubscriptionsObject()
+    {
+        StartupResources.Register();
+        var root = Resources.Load<ObjectTemplate>(FireBaseInitializer.ResourcePath)!.Instantiate();
+
+        var client = root.GetComponent<FireBaseInitializer>();
+        Assert.NotNull(client);
+        Assert.Equal(FireBaseInitializer.SubscriptionsObjectName, client!.subs!.Name);
+        Assert.Same(root.Transform, client.subs.Transform.Parent);
+        Assert.False(client.subs.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("none", false, LogLevel.Info, "Cloud client off: no cloud settings file at {default}.")]
     [InlineData("named but missing", false, LogLevel.Error, "Cloud client off: the cloud settings file {file} cannot be used: it does not exist.")]
