@@ -18,4 +18,12 @@ internal sealed class MessageWindows : IMessageWindows
     public bool CloseStatusIfDisplaying(string text) => StatusWindow.CloseIfDisplaying(text);
 
     public string SanitizeDiagnostic(object? rawError) => MessageWindow.SanitizeDiagnostic(rawError);
+
+    public string FormatDiagnostic(string? friendlyText, object? rawError) => MessageWindow.FormatDiagnostic(friendlyText, rawError);
+
+    public string PrepareDiagnosticText(string? text) => MessageWindow.PrepareDiagnosticText(text);
+
+    public bool IsFormattedDiagnostic(string? text) => MessageWindow.IsFormattedDiagnostic(text);
+
+    public void DisplayDiagnostic(string? formattedText) => MessageWindow.DisplayDiagnostic(formattedText);
 }

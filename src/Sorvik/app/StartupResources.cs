@@ -37,6 +37,7 @@ public static class StartupResources
         ["StartupSettings/DecalPooler"] = static o => o.AddComponent<Sorvik.Combat.Bodies.DecalPool>(),
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),
         ["StartupSettings/CrossHairContainer"] = static o => Sorvik.Player.CrossHairContainer.Build(o),
+        ["StartupSettings/FBI"] = static o => Sorvik.Cloud.FireBaseInitializer.Build(o),
     };
 
     /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>

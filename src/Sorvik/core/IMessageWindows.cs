@@ -26,4 +26,16 @@ public interface IMessageWindows
 
     /// <summary>A raw diagnostic scrubbed of tokens and passwords.</summary>
     string SanitizeDiagnostic(object? rawError);
+
+    /// <summary>A friendly text localised, the raw-error marker and the scrubbed raw error (a stand-in text when blank).</summary>
+    string FormatDiagnostic(string? friendlyText, object? rawError);
+
+    /// <summary>A report made safe to show: the part before the raw-error marker localised, the rest scrubbed.</summary>
+    string PrepareDiagnosticText(string? text);
+
+    /// <summary>Whether <paramref name="text"/> holds the raw-error marker.</summary>
+    bool IsFormattedDiagnostic(string? text);
+
+    /// <summary>Shows a report, prepared by <see cref="PrepareDiagnosticText"/>, in the long diagnostic presentation.</summary>
+    void DisplayDiagnostic(string? formattedText);
 }
