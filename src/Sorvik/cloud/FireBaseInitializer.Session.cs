@@ -350,7 +350,7 @@ public partial class FireBaseInitializer
         string answer;
         try
         {
-            answer = await GetRequest(DocumentUrl("/PROFILES/" + Escape(userId) + "?access_token=" + Escape(idToken)));
+            answer = await GetRequest(DocumentUrl("/PROFILES/" + Segment(userId) + "?access_token=" + Escape(idToken)));
         }
         catch (Exception e)
         {
@@ -371,11 +371,16 @@ public partial class FireBaseInitializer
 
     /// <summary>
     /// The "PROFILES" document of another user as plain values, or null. The id comes from other players'
-    /// documents, so it is percent-encoded as one path segment.
+    /// documents, so it is percent-encoded as one path segment; an id that cannot name a document ("", ".", "..") is
+    /// refused without a request.
     /// </summary>
     public static async Task<Dictionary<string, object?>?> GetProfileOther(string userId)
     {
-        string path = "/PROFILES/" + Escape(userId ?? "");
+        if (NamesNoDocument(userId))
+        {
+            return null;
+        }
+        string path = "/PROFILES/" + Segment(userId);
         string? idToken = GetAuthValue(user, "idToken");
         if (!string.IsNullOrEmpty(idToken))
         {
@@ -428,7 +433,7 @@ public partial class FireBaseInitializer
         });
         try
         {
-            await PatchRequest(DocumentUrl("/PROFILES/" + Escape(userId) + "?updateMask.fieldPaths=SUBSCRIPTIONS&access_token=" + Escape(idToken)), body);
+            await PatchRequest(DocumentUrl("/PROFILES/" + Segment(userId) + "?updateMask.fieldPaths=SUBSCRIPTIONS&access_token=" + Escape(idToken)), body);
             return true;
         }
         catch (Exception e)
@@ -578,8 +583,15 @@ public partial class FireBaseInitializer
     private static string DocumentUrl(string pathAndQuery) =>
         DOCUMENT_HOST + "/v1/projects/" + Escape(PROJECT_ID) + "/databases/(default)/documents" + pathAndQuery;
 
-    // One path segment or query value: every character outside the unreserved set is percent-encoded, "/" included.
+    // A query value: every character outside the unreserved set is percent-encoded.
     private static string Escape(string value) => Uri.EscapeDataString(value);
+
+    // One path segment: percent-encoded like a query value, "/" included.
+    private static string Segment(string value) => Uri.EscapeDataString(value);
+
+    // "." and ".." are steps up the path however they are encoded (the URL parser decodes and removes them), and an
+    // empty id names the collection: none of them names a document.
+    private static bool NamesNoDocument(string? id) => string.IsNullOrEmpty(id) || id is "." or "..";
 
     private static string Json(params (string Name, object Value)[] members) => WriteJson(w =>
     {
