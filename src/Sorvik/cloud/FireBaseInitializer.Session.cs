@@ -358,7 +358,7 @@ public partial class FireBaseInitializer
             SignOut(true);
             return false;
         }
-        if (ReadJson(answer) is Dictionary<string, object?> { Count: > 0 } document)
+        if (FirebaseHelper.TryParseJson(answer, out object? parsed) && parsed is Dictionary<string, object?> { Count: > 0 } document)
         {
             profile = FirebaseHelper.FlattenFirebaseResponse(document);
             return true;
@@ -389,7 +389,7 @@ public partial class FireBaseInitializer
         try
         {
             string answer = await GetRequest(DocumentUrl(path));
-            return ReadJson(answer) is Dictionary<string, object?> { Count: > 0 } document
+            return FirebaseHelper.TryParseJson(answer, out object? parsed) && parsed is Dictionary<string, object?> { Count: > 0 } document
                 ? FirebaseHelper.FlattenFirebaseResponse(document)
                 : null;
         }
@@ -580,9 +580,6 @@ public partial class FireBaseInitializer
 
     private static string TokenUrl() => TOKEN_HOST + "/v1/token?key=" + Escape(API_KEY);
 
-    private static string DocumentUrl(string pathAndQuery) =>
-        DOCUMENT_HOST + "/v1/projects/" + Escape(PROJECT_ID) + "/databases/(default)/documents" + pathAndQuery;
-
     // A query value: every character outside the unreserved set is percent-encoded.
     private static string Escape(string value) => Uri.EscapeDataString(value);
 
@@ -618,56 +615,6 @@ public partial class FireBaseInitializer
             write(writer);
         }
         return Encoding.UTF8.GetString(stream.ToArray());
-    }
-
-    // An answer as plain values: objects as text-keyed maps, arrays as lists, whole numbers as 64-bit integers, other
-    // numbers as doubles; null for text that is not JSON.
-    internal static object? ReadJson(string? text)
-    {
-        if (string.IsNullOrWhiteSpace(text))
-        {
-            return null;
-        }
-        try
-        {
-            using var document = JsonDocument.Parse(text);
-            return Plain(document.RootElement);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
-
-    private static object? Plain(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var map = new Dictionary<string, object?>(StringComparer.Ordinal);
-                foreach (var member in e.EnumerateObject())
-                {
-                    map[member.Name] = Plain(member.Value);
-                }
-                return map;
-            case JsonValueKind.Array:
-                var list = new List<object?>();
-                foreach (var item in e.EnumerateArray())
-                {
-                    list.Add(Plain(item));
-                }
-                return list;
-            case JsonValueKind.String:
-                return e.GetString();
-            case JsonValueKind.Number:
-                return e.TryGetInt64(out long whole) ? whole : e.GetDouble();
-            case JsonValueKind.True:
-                return true;
-            case JsonValueKind.False:
-                return false;
-            default:
-                return null;
-        }
     }
 
     private static bool RegisterSessionReset()

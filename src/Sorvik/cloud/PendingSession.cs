@@ -8,7 +8,7 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.Cloud;
 
-public partial class FireBaseInitializer : Component
+public sealed partial class FireBaseInitializer : Component
 {
     public static string API_KEY { get; set; } = "";
     public static string PROJECT_ID { get; set; } = "";
@@ -20,6 +20,9 @@ public partial class FireBaseInitializer : Component
 
     public static readonly List<string> errors = new();
 
+    public static string DocumentUrl(string pathAndQuery) =>
+        DOCUMENT_HOST + "/v1/projects/" + PROJECT_ID + "/databases/(default)/documents" + pathAndQuery;
+
     public static Task<string> GetRequest(string url) => Send("GET", url, null)!;
 
     public static Task<string> PostRequest(string url, string jsonData) => Send("POST", url, jsonData)!;
@@ -30,7 +33,7 @@ public partial class FireBaseInitializer : Component
 
     public static string ErrorInterpreter(string? input) => "$$unexpected_error: " + input;
 
-    public static string ErrorInterpreter(Exception input) => ErrorInterpreter(input.Message);
+    public static string ErrorInterpreter(Exception? input) => ErrorInterpreter(input?.Message);
 
     private static async Task<string> Send(string verb, string url, string? json)
     {
@@ -85,6 +88,32 @@ public static class FirestorePayloadBuilder
 
 public static class FirebaseHelper
 {
+    public static bool TryParseJson(string? text, out object? value)
+    {
+        value = null;
+        try
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(text ?? "");
+            value = Plain(document.RootElement);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static object? Plain(System.Text.Json.JsonElement e) => e.ValueKind switch
+    {
+        System.Text.Json.JsonValueKind.Object => e.EnumerateObject().ToDictionary(m => m.Name, m => Plain(m.Value)),
+        System.Text.Json.JsonValueKind.Array => e.EnumerateArray().Select(Plain).ToList(),
+        System.Text.Json.JsonValueKind.String => e.GetString(),
+        System.Text.Json.JsonValueKind.Number => e.TryGetInt64(out long n) ? n : e.GetDouble(),
+        System.Text.Json.JsonValueKind.True => true,
+        System.Text.Json.JsonValueKind.False => false,
+        _ => null,
+    };
+
     public static Dictionary<string, object?> FlattenFirebaseResponse(object? json)
     {
         var result = new Dictionary<string, object?>();
@@ -99,7 +128,7 @@ public static class FirebaseHelper
     }
 }
 
-public class LoginProfile : Component
+public sealed class LoginProfile : Component
 {
     public InputField? e;
     public InputField? pw;
@@ -107,7 +136,7 @@ public class LoginProfile : Component
     public bool locked;
 }
 
-public class CreateProfile : Component
+public sealed class CreateProfile : Component
 {
     public InputField? e;
     public InputField? prof;
@@ -118,14 +147,14 @@ public class CreateProfile : Component
     public bool needsToLock;
 }
 
-public class CheckLogin : Component
+public sealed class CheckLogin : Component
 {
     public void LogOut()
     {
     }
 }
 
-public class OpenDownloadOrRegister : Component
+public sealed class OpenDownloadOrRegister : Component
 {
     public Button? b;
     public SceneObject? LogRegView;
