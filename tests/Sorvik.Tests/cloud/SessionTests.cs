@@ -213,6 +213,27 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void The_schedule_of_a_signed_in_idle_client_allocates_nothing()
+    {
+        ServeAda();
+        SceneManager.RegisterBuildScene(1, "MainMenu", static _ => { });
+        SceneManager.LoadSceneAsync(1, LoadSceneMode.Single);
+        FrameLoop.RunFrame(1f / 60f, 1f / 60f);
+        SignInAda();
+        var client = new FireBaseInitializer { wait = 0 };
+        client.StepRefreshSchedule();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            client.StepRefreshSchedule();
+        }
+
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.False(FireBaseInitializer.IsRefreshing);
+    }
+
+    [Fact]
     public void A_legacy_stored_password_signs_in_once_and_later_starts_use_the_refresh_token()
     {
         ServeAda();
