@@ -51,6 +51,8 @@ if [ -f "$work/first.json" ]; then
   expect "$work/first.json" cloudProfileName '"Ada"'
   expect "$work/first.json" cloudScriptSteps "$lines"
   expect "$work/first.json" cloudScriptFailures 0
+  # The registration's "$$reg_suc" and the one message of the refused password.
+  expect "$work/first.json" cloudMessagesShown 2
 else
   problems+=" the scripted run wrote no report;"
 fi
@@ -70,6 +72,14 @@ for password in "${passwords[@]}"; do
   grep -rlaF -- "$password" "$work/server" >/dev/null 2>&1 && problems+=" the server's files hold the password $password;"
   grep -rlaF -- "$password" "$work/data" >/dev/null 2>&1 && problems+=" the game's data folder holds the password $password;"
 done
+
+# The refresh token the second run stored appears in no log.
+token=$(cat "$work/data/protected/fRefresh" 2>/dev/null)
+if [ -z "$token" ]; then
+  problems+=" no refresh token was stored;"
+elif grep -rlaF -- "$token" "$work/data"/*.log "$work/first.log" "$work/second.log" "$work/server.log" >/dev/null 2>&1; then
+  problems+=" a log holds the refresh token;"
+fi
 
 if [ -z "$problems" ]; then
   echo "cloud-account: passed"
