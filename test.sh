@@ -326,6 +326,12 @@ check_mixed_crowd() {
 check_mixed_no_crowd() { check_decided "$1"; check_crowd "$1" 0; }
 
 smoke headless 1 --headless
+# The cloud account: a local server, a scripted registration and sign-ins, then a start by the stored refresh token.
+if tests/smoke/cloud-account.sh >"$work/cloud-account.log" 2>&1; then
+  echo "smoke cloud-account: passed"; passed=$((passed + 1))
+else
+  echo "smoke cloud-account: FAILED"; sed 's/^/    /' "$work/cloud-account.log" | tail -n 60; failed=$((failed + 1))
+fi
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # check_music DIR: five minutes in the menu start three tracks or more and never the same track twice in a row.
 check_music() {

@@ -42,6 +42,16 @@ public sealed class WebTransfer : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
+    private static int sentCount;
+
+    static WebTransfer()
+    {
+        EngineRuntime.RegisterReset(static () => sentCount = 0);
+    }
+
+    /// <summary>Transfers started with <see cref="SendAsync"/> since start-up (or the last runtime reset).</summary>
+    public static int SentCount => sentCount;
+
     private readonly List<KeyValuePair<string, string>> headers = new();
     private readonly Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private CancellationTokenSource? abort;
@@ -150,6 +160,7 @@ public sealed class WebTransfer : IDisposable
         {
             return sending;
         }
+        Interlocked.Increment(ref sentCount);
         abort = new CancellationTokenSource();
         if (TimeoutSeconds > 0)
         {

@@ -23,7 +23,7 @@ public static class GameCommandLine
     private static HostOption[] Declare(string? mapNames) =>
     [
         MapLaunch.MapOption(mapNames), MapLaunch.ModOption, MapLaunch.ShowcaseOption, MapLaunch.BattleOption, MapLaunch.PlayOption, MapLaunch.DirectorOption, SeedOption,
-        MapLaunch.CameraOption, GaitPreview.Option, CrowdPoseCheck.Option, Sorvik.Cloud.CloudSettings.ConfigOption,
+        MapLaunch.CameraOption, GaitPreview.Option, CrowdPoseCheck.Option, CloudScript.Option, Sorvik.Cloud.CloudSettings.ConfigOption,
     ];
 
     /// <summary>Parses a command line of the host's options and the game's.</summary>

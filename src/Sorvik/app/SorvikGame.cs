@@ -58,6 +58,7 @@ public static class SorvikGame
         Saves.MapLaunch.RegisterReportFields();
         Navigation.MapNavMesh.RegisterReportField();
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
+        CloudReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

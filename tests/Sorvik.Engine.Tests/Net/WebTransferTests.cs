@@ -117,6 +117,9 @@ public sealed class WebTransferTests : IDisposable
         };
         request.SetRequestHeader("Authorization", "Bearer abc");
         var task = request.SendAsync();
+        Assert.Same(task, request.SendAsync());
+        // A second send of the same request is the same transfer: it is counted once.
+        Assert.Equal(1, WebTransfer.SentCount);
         Thread.Sleep(300);
         // Nothing pumped the main loop: the transfer may be over, but nothing of it shows yet.
         Assert.False(request.IsDone);

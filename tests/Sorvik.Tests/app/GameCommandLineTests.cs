@@ -19,6 +19,7 @@ public sealed class GameCommandLineTests : IDisposable
             ["--map", "field"], ["--battle", "b.txt"], ["--showcase"], ["--play"], ["--seed", "3"],
             ["--camera", "1", "2", "3", "4", "5"], ["--show-gait", "1.5"], ["--show-crowd-pose"], ["--mod", "Harbour"],
             ["--director", "1"], ["--cloud-config", "c.json"],
+            ["--cloud-script", "s.cloud"],
         ];
         foreach (var line in gameLines)
         {

@@ -200,5 +200,7 @@ public sealed class TransportErrorTests : IDisposable
         public bool IsFormattedDiagnostic(string? text) => inner.IsFormattedDiagnostic(text);
 
         public void DisplayDiagnostic(string? formattedText) => Diagnostics.Add(formattedText ?? "");
+
+        public bool CloseStatusIfDisplaying(string text) => inner.CloseStatusIfDisplaying(text);
     }
 }

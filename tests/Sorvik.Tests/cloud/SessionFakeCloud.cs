@@ -1,0 +1,128 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Sorvik.Cloud;
+
+namespace Sorvik.Tests.Cloud;
+
+/// <summary>
+/// A loopback stand-in for the sign-in, token and document services: every request is recorded (verb, path and
+/// query as sent, Authorization header, body) and answered by <see cref="Answer"/>, which may hold an answer back
+/// until <see cref="Release"/> opens.
+/// </summary>
+internal sealed class SessionFakeCloud : IDisposable
+{
+    private readonly HttpListener listener = new();
+    private readonly CancellationTokenSource stop = new();
+
+    public SessionFakeCloud()
+    {
+        int port = FreePort();
+        Address = "http://127.0.0.1:" + port;
+        listener.Prefixes.Add(Address + "/");
+        listener.Start();
+        _ = Task.Run(Serve);
+    }
+
+    public readonly record struct Seen(string Verb, string Url, string? Authorization, string Body);
+
+    /// <summary>Scheme, host and port, without a trailing slash.</summary>
+    public string Address { get; }
+
+    /// <summary>Requests in the order they arrived.</summary>
+    public ConcurrentQueue<Seen> Requests { get; } = new();
+
+    /// <summary>The answer of a request: status and body.</summary>
+    public Func<Seen, (int Status, string Body)> Answer { get; set; } = static _ => (404, "{}");
+
+    /// <summary>When set, answers wait until it is signalled.</summary>
+    public ManualResetEventSlim? Release { get; set; }
+
+    /// <summary>Points the client's settings at this server.</summary>
+    public void Use()
+    {
+        FireBaseInitializer.API_KEY = "test-key";
+        FireBaseInitializer.PROJECT_ID = "sorvik-test";
+        FireBaseInitializer.AUTH_HOST = Address;
+        FireBaseInitializer.TOKEN_HOST = Address;
+        FireBaseInitializer.DOCUMENT_HOST = Address;
+        FireBaseInitializer.STORAGE_HOST = Address;
+    }
+
+    /// <summary>A sign-up or sign-in answer.</summary>
+    public static string SignedIn(string idToken, string userId, string refresh, string expiresIn, string email = "ada@example.test", string name = "Ada") =>
+        $"{{\"idToken\":\"{idToken}\",\"localId\":\"{userId}\",\"refreshToken\":\"{refresh}\",\"email\":\"{email}\",\"displayName\":\"{name}\",\"expiresIn\":\"{expiresIn}\"}}";
+
+    /// <summary>A token-service answer.</summary>
+    public static string Refreshed(string idToken, string userId, string refresh, string expiresIn) =>
+        $"{{\"id_token\":\"{idToken}\",\"user_id\":\"{userId}\",\"refresh_token\":\"{refresh}\",\"expires_in\":\"{expiresIn}\"}}";
+
+    /// <summary>A profile document named <paramref name="name"/>.</summary>
+    public static string Profile(string name) =>
+        $"{{\"name\":\"x\",\"fields\":{{\"NAME\":{{\"stringValue\":\"{name}\"}}}}}}";
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        Release?.Set();
+        listener.Close();
+    }
+
+    private static int FreePort()
+    {
+        var socket = new TcpListener(IPAddress.Loopback, 0);
+        socket.Start();
+        int port = ((IPEndPoint)socket.LocalEndpoint).Port;
+        socket.Stop();
+        return port;
+    }
+
+    private async Task Serve()
+    {
+        while (!stop.IsCancellationRequested)
+        {
+            HttpListenerContext context;
+            try
+            {
+                context = await listener.GetContextAsync();
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Task.Run(() => Respond(context));
+        }
+    }
+
+    private void Respond(HttpListenerContext context)
+    {
+        try
+        {
+            string body;
+            using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8))
+            {
+                body = reader.ReadToEnd();
+            }
+            var seen = new Seen(context.Request.HttpMethod, context.Request.RawUrl ?? "", context.Request.Headers["Authorization"], body);
+            Requests.Enqueue(seen);
+            var (status, answer) = Answer(seen);
+            Release?.Wait(stop.Token);
+            var bytes = Encoding.UTF8.GetBytes(answer);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = "application/json";
+            context.Response.OutputStream.Write(bytes);
+            context.Response.Close();
+        }
+        catch (Exception)
+        {
+            try
+            {
+                context.Response.Abort();
+            }
+            catch (Exception)
+            {
+            }
+        }
+    }
+}
