@@ -232,7 +232,8 @@ public partial class CinematicDirector
         bool retreatAtRest = MathF.Abs(shot.retreatVelocity) <= 0.01f && shot.retreatTarget <= shot.retreatDistance + 0.01f;
         shot.zoomSettledSeconds = retreatAtRest && shot.foregroundCoverage < 0.3f && !shot.repairActive && !shot.reframing
             && !cameraRecoveryRequested ? shot.zoomSettledSeconds + dt : 0f;
-        // TODO: subject zooms come with the zoom runner; until then none starts.
+        TryBeginSubjectZoomFromPose(age, pf, rf);
+        AdvanceSubjectZoom(age, pf, rf);
         ApplyFreeCameraPose(pf, rf);
         RequestFrameExitRecovery(shot.basePosition, shot.baseRotation);
         shot.frameExitDemandSeconds = frameExitRecoveryRequested ? shot.frameExitDemandSeconds + dt : 0f;

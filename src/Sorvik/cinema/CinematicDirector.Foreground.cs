@@ -35,13 +35,4 @@ public partial class CinematicDirector
         nextCandidateRefresh = 0f;
         return false;
     }
-
-    /// <summary>The line along which <paramref name="candidate"/>'s subject aims at its opponent, when it does.</summary>
-    /// <remarks>TODO Cinematic director III: the published weapon aim of a unit. Until then no aim line resolves.</remarks>
-    public bool TryResolveAimLine(in Candidate candidate, out AimLine aim, out string reason)
-    {
-        aim = default;
-        reason = "aim-line-unavailable";
-        return false;
-    }
 }
