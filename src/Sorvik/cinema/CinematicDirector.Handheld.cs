@@ -55,14 +55,14 @@ public partial class CinematicDirector
     /// </summary>
     public void PresentFreeDirectorHandheld()
     {
-        if (Fly() is not { } camera)
+        var transform = FreeCameraTransform;
+        if (transform == null || !TryFreeCameraLook(out var look))
         {
             return;
         }
         var b = SampleOperatorBalance(true, fullDirectorPhase + (Time.GameTime - fullDirectorStartedAt + BalanceLeadSeconds), fullDirectorPhase);
         float lens = viewCamera != null ? viewCamera!.FieldOfView : DefaultViewLens;
         float k = FreeDirectorSwayScale * LensSwayFactor(lens);
-        var look = CameraMath.Euler(camera.currentYAngle, camera.currentXAngle, 0f);
-        camera.Transform.Rotation = Quaternion.Normalize(look * CameraMath.Euler(b.X * k, b.Y * k, -0.25f * b.Y * k));
+        transform!.Rotation = Quaternion.Normalize(look * CameraMath.Euler(b.X * k, b.Y * k, -0.25f * b.Y * k));
     }
 }

@@ -48,7 +48,8 @@ public partial class CinematicDirector
     /// </summary>
     internal void CapturePartialDirectorShot()
     {
-        if (directorState != DirectorState.PartialDirector || pendingDirectorSelection || !shot.valid || Fly() is not { } camera)
+        var transform = FreeCameraTransform;
+        if (directorState != DirectorState.PartialDirector || pendingDirectorSelection || !shot.valid || transform == null)
         {
             return;
         }
@@ -58,8 +59,7 @@ public partial class CinematicDirector
             return;
         }
         InitializeOperator();
-        var transform = camera.Transform;
-        partialDirectorPosition = transform.Position;
+        partialDirectorPosition = transform!.Position;
         partialDirectorFieldOfView = viewCamera != null ? viewCamera!.FieldOfView : ShotLens(shot);
 
         var rotation = transform.Rotation;
@@ -94,7 +94,7 @@ public partial class CinematicDirector
     internal void PresentPartialDirectorShot(float age, float dt)
     {
         CapturePartialDirectorShot();
-        if (!partialDirectorPoseCaptured || !shot.operatorInitialized || Fly() is not { } camera)
+        if (!partialDirectorPoseCaptured || !shot.operatorInitialized || !HasFreeCamera)
         {
             return;
         }
@@ -158,7 +158,7 @@ public partial class CinematicDirector
         shot.baseRotation = r;
         shot.motionPhase = "partial-director-hold";
         ApplyHeldHandheld(age, dt, partialDirectorPosition, r, out _, out var swayed);
-        camera.ApplyMountedCinematicPose(partialDirectorPosition, swayed);
+        PlaceHeldFreeCamera(partialDirectorPosition, swayed, true);
     }
 
     // The operator's turn towards the look point of the held shot, with the held roll; it ends once settled.

@@ -144,17 +144,9 @@ public partial class CinematicDirector
     internal void PresentHeldHandheld(float age, float dt)
     {
         ApplyHeldHandheld(age, dt, shot.basePosition, shot.baseRotation, out var position, out var rotation);
-        if (!(shot.handheldBlend > 0f) || Fly() is not { } camera)
+        if (shot.handheldBlend > 0f)
         {
-            return;
-        }
-        if (shot.familyRig is { mounted: true })
-        {
-            camera.ApplyMountedCinematicPose(position, rotation);
-        }
-        else
-        {
-            camera.ApplyCinematicPose(position, rotation);
+            PlaceHeldFreeCamera(position, rotation, shot.familyRig is { mounted: true });
         }
     }
 }
