@@ -406,33 +406,6 @@ public partial class CinematicDirector
         nextCandidateRefresh = 0f;
     }
 
-    // TODO: the hand-held sway comes with the operator's residual motion; at strength 0 it is the clean pose.
-    private void PresentHeldHandheld(float age, float dt)
-    {
-        _ = age;
-        _ = dt;
-        shot.handheldBlend = 0f;
-    }
-
-    // TODO: the operator's residual motion; at strength 0 the final pose is the clean one.
-    private static void ApplyOperatorResidual(Bounds envelope, out Vector3 position, out Quaternion rotation, Vector3 basePosition,
-        Quaternion baseRotation, float age, float dt)
-    {
-        _ = envelope;
-        _ = age;
-        _ = dt;
-        position = basePosition;
-        rotation = baseRotation;
-    }
-
-    /// <summary>A partial-director shot holds the pose it was given.</summary>
-    private void PresentPartialDirectorShot(float age, float dt)
-    {
-        _ = age;
-        _ = dt;
-        ApplyFreeCameraPose(shot.position, shot.rotation);
-    }
-
     /// <summary>
     /// Records what the pose of a frame achieved: the camera's travel and turn since the last frame, and how far the
     /// action sat from the target viewport (1 when it did not project). The camera witness scope is suspended.

@@ -417,8 +417,7 @@ public partial class CinematicDirector
             }
             if (directorState == DirectorState.PartialDirector)
             {
-                // TODO partial director: capture the partial-director pose here once the partial director's own
-                // presentation exists; until then the locked shot is filmed like any other.
+                CapturePartialDirectorShot();
             }
             else if (lastShotReadable)
             {
