@@ -16,7 +16,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class AimLineTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
     private static readonly Vector3 Muzzle = new(0f, 1.5f, 0f);
 
     private readonly AI shooter;

@@ -14,7 +14,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class HandheldTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
     private const float RollAtCut = 5f;
 
     private readonly Transform camera;

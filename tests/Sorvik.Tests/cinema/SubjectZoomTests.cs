@@ -15,7 +15,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class SubjectZoomTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
 
     private readonly TargetPoint subject;
     private readonly Transform head, hips;
