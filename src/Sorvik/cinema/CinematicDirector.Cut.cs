@@ -433,7 +433,7 @@ public partial class CinematicDirector
             }
         }
         nextPoseTraceAt = t;
-        DirectorReport.RecordCut(t, shot.subjectId, shot.style, shotSequence);
+        DirectorReport.RecordCut(t, shot.subjectId, shot.style, shotSequence, shot.family);
     }
 
     /// <summary>
