@@ -146,9 +146,11 @@ public partial class CinematicDirector
         return true;
     }
 
-    // An opponent whose head and hips lie close together on screen reads only in a mounted family, standing on a
-    // foot whose point is in frame well below its head.
-    private bool IsSmallEnemyReadable(bool mounted, in ActorAnatomy enemy, Vector2 headViewport, Vector3 position, Quaternion rotation, float lens)
+    /// <summary>
+    /// Whether an opponent whose head and hips lie close together on screen still reads: only in a mounted family,
+    /// standing on a foot whose point is in frame well below its head. Measures <see cref="familyEnemyBodySpan"/>.
+    /// </summary>
+    internal bool IsSmallEnemyReadable(bool mounted, in ActorAnatomy enemy, Vector2 headViewport, Vector3 position, Quaternion rotation, float lens)
     {
         familyEnemyBodySpan = 0f;
         if (!mounted || (enemy.leftFoot == null && enemy.rightFoot == null))

@@ -91,8 +91,8 @@ public partial class CinematicDirector
         return false;
     }
 
-    // The three sections of one bore part, from its muzzle end (front) inwards; true with the first that reads.
-    private bool TryBoreSections(in Shot option, FamilyRig rig, int partIndex, Vector3 front, Vector3 inward, float length,
+    /// <summary>The three sections of one bore part, from its muzzle end (<paramref name="front"/>) inwards; true with the first that reads.</summary>
+    internal bool TryBoreSections(in Shot option, FamilyRig rig, int partIndex, Vector3 front, Vector3 inward, float length,
         Vector3 position, Quaternion rotation, out Vector2 nearViewport, out Vector2 farViewport)
     {
         nearViewport = farViewport = Vector2.Zero;
