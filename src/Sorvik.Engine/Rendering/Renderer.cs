@@ -197,12 +197,6 @@ public abstract partial class Renderer : Component
     internal virtual void ForcedOffChanged() { }
 
     /// <summary>
-    /// Whether it would be drawn now, by any camera: enabled, its object active in the hierarchy, and not forced
-    /// off. Says nothing of cameras' culling masks or views (see <see cref="Camera.DrawsLayer"/>).
-    /// </summary>
-    public bool IsDrawable => Enabled && SceneObject.ActiveInHierarchy && !forcedOff;
-
-    /// <summary>
     /// The box of the mesh it draws in its own space (the mesh's bounds: centre and extents, before any transform),
     /// when it draws a mesh; false and an empty box otherwise. A culling box set on the renderer does not change it.
     /// </summary>

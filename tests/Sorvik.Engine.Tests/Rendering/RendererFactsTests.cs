@@ -6,7 +6,7 @@ using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Rendering;
 
-/// <summary>What code outside drawing may ask of a renderer: whether it would be drawn, by whom, and its mesh's own box.</summary>
+/// <summary>What code outside drawing may ask of cameras and renderers: which layers a camera draws, a renderer's mesh box.</summary>
 public sealed class RendererFactsTests
 {
     public RendererFactsTests() => Frames.StartClean();
@@ -16,30 +16,6 @@ public sealed class RendererFactsTests
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Primitives.Get(PrimitiveShape.Cube);
         return r;
-    }
-
-    [Fact]
-    public void ARendererIsDrawableOnlyWhileEnabledActiveInItsHierarchyAndNotForcedOff()
-    {
-        var parent = new SceneObject("parent");
-        var child = new SceneObject("child");
-        child.Transform.Parent = parent.Transform;
-        var r = Cube(child);
-        Assert.True(r.IsDrawable);
-
-        r.Enabled = false;
-        Assert.False(r.IsDrawable);
-        r.Enabled = true;
-
-        r.forceRenderingOff = true;
-        Assert.False(r.IsDrawable);
-        Assert.True(r.Enabled);
-        r.forceRenderingOff = false;
-
-        parent.SetActive(false);
-        Assert.False(r.IsDrawable);
-        parent.SetActive(true);
-        Assert.True(r.IsDrawable);
     }
 
     [Theory]
