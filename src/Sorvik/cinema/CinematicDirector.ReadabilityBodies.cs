@@ -127,19 +127,6 @@ public partial class CinematicDirector
     internal bool HasSafeRetainedMountedPose() => false;
 
     /// <summary>
-    /// Whether the featured wearer of a family shot stays out of the lens at the pose. A shot without a rig has no
-    /// wearer to clear: false.
-    /// </summary>
-    /// <remarks>TODO(shot families): least form, false also with a rig until family rigs test the wearer against the lens.</remarks>
-    internal bool HasFeaturedBodyClearance(in Shot option, Vector3 position, Quaternion rotation)
-    {
-        _ = option;
-        _ = position;
-        _ = rotation;
-        return false;
-    }
-
-    /// <summary>
     /// Whether <paramref name="actor"/> reads on screen for a cut from the pose through a vertical lens of
     /// <paramref name="fov"/> degrees: its head and hips project at least <paramref name="minimumSpan"/> apart in
     /// height, both within <paramref name="margin"/> of the frame's edges, and the camera sees its head and chest.
