@@ -1,0 +1,20 @@
+using System.Numerics;
+
+namespace Sorvik.Cinema;
+
+public partial class CinematicDirector
+{
+    public bool StopRejectedCameraPath(ref Vector3 position, string reason)
+    {
+        cameraRecoveryRequested = true;
+        nextCandidateRefresh = 0f;
+        return false;
+    }
+
+    public bool TryResolveAimLine(in Candidate candidate, out AimLine aim, out string reason)
+    {
+        aim = default;
+        reason = "aim-line-unavailable";
+        return false;
+    }
+}
