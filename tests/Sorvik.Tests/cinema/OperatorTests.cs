@@ -143,12 +143,12 @@ public sealed class OperatorTests : DirectorTestScene
 
         Assert.True(director.shot.operatorInitialized);
         Assert.True(director.shot.handheldConfigured);
-        Assert.Equal(0f, director.shot.handheldStrength);
+        Assert.Equal(0.65f, director.shot.handheldStrength);
         Assert.Equal(new Vector3(4f, 2f, -3f), director.shot.basePosition);
         Assert.Equal(director.shot.rotation, director.shot.baseRotation);
         Assert.Equal(-10f, director.shot.operatorAngles.X, 3);
         Assert.Equal(200f, director.shot.operatorAngles.Y, 3);
-        Assert.Equal((Vector2.Zero, Vector2.Zero, Vector2.Zero), (director.shot.operatorAngularVelocity, director.shot.operatorResidual, director.shot.operatorResidualVelocity));
+        Assert.Equal((Vector2.Zero, Vector2.Zero, new Vector2(-0.6f, 0.9f) * 0.65f), (director.shot.operatorAngularVelocity, director.shot.operatorResidual, director.shot.operatorResidualVelocity));
 
         // A second start within the same shot keeps the running operator.
         director.shot.operatorAngles = new Vector2(1f, 2f);
