@@ -18,7 +18,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class FamilyFrameTests : IDisposable
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
 
     private readonly CinematicDirector director;
 
