@@ -18,6 +18,7 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class FamilyFrameTests : IDisposable
 {
+    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
 
     private readonly CinematicDirector director;
 
