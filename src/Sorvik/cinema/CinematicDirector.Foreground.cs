@@ -23,19 +23,6 @@ public partial class CinematicDirector
     /// never follows a walk on its own.</remarks>
     public bool UpdateLocomotionFraming(Vector3 center, Vector3 pathTranslation, float dt) => false;
 
-    /// <summary>
-    /// Stops the current shot's camera path that was rejected for <paramref name="reason"/>; true with a safe
-    /// <paramref name="position"/> to stand at.
-    /// </summary>
-    /// <remarks>TODO Cinematic director III: the stop point and readable facing of a rejected path. Until then no
-    /// stop point is offered: the camera keeps last frame's pose and a camera recovery is requested.</remarks>
-    public bool StopRejectedCameraPath(ref Vector3 position, string reason)
-    {
-        cameraRecoveryRequested = true;
-        nextCandidateRefresh = 0f;
-        return false;
-    }
-
     /// <summary>The line along which <paramref name="candidate"/>'s subject aims at its opponent, when it does.</summary>
     /// <remarks>TODO Cinematic director III: the published weapon aim of a unit. Until then no aim line resolves.</remarks>
     public bool TryResolveAimLine(in Candidate candidate, out AimLine aim, out string reason)
