@@ -282,6 +282,10 @@ public sealed class DollyTests : DirectorTestScene
         Assert.Equal(brakes, director.shot.followBraking);
         Assert.Equal(brakes ? "subject-stopped" : "none", director.shot.motionException);
         Assert.False(director.shot.motionStopped);
+        if (!brakes)
+        {
+            Assert.Equal(0f, director.shot.followDepartureSeconds);
+        }
     }
 
     [Fact]
