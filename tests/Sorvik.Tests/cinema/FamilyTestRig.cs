@@ -4,6 +4,7 @@ using Sorvik.Cinema;
 using Sorvik.Combat;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
 using Sorvik.Tests.Ai;
 using Sorvik.Weapons;
 using Team = Sorvik.Core.AiEnums.Team;
@@ -27,6 +28,7 @@ internal sealed class FamilyTestRig : IDisposable
         o.SetActive(false);
         Director = o.AddComponent<CinematicDirector>();
         Director.storySide = Vector3.UnitX;
+        Director.collisionMask = Director.visibilityMask = (1 << Layers.Default) | (1 << Layers.Env);
         Director.familyAimStandIn = ResolveAim;
     }
 
