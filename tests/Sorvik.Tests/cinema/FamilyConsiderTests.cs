@@ -235,6 +235,39 @@ public sealed class FamilyConsiderTests : IDisposable
     }
 
     [Fact]
+    public void AForcedFamilyCommitsAtOnceOrLeavesTheStoryAsItWas()
+    {
+        var subject = rig.Unit("Shooter", Vector3.Zero);
+        var enemy = rig.Unit("Enemy", new Vector3(0f, 0f, 30f), Team.Team2);
+        rig.Aim(subject, Vector3.UnitZ);
+        var cameraObject = new Sorvik.Engine.Core.SceneObject("FlyCamera");
+        Director.viewCamera = cameraObject.AddComponent<Sorvik.Engine.Rendering.Camera>();
+        Director.freeCamera = cameraObject.AddComponent<Sorvik.Player.FlyCamera>();
+        Director.active = true;
+        int stories = Director.storySequence;
+
+        framesPass = false;
+        Assert.False(Director.RequestDiagnosticFamily(subject.selfTarget!, enemy.selfTarget!, ShotFamily.HeadAim, out string refused));
+        Assert.Equal("family-enemy-too-small", refused);
+        Assert.Equal(stories, Director.storySequence);
+        Assert.Null(Director.storySubject);
+        Assert.False(Director.shot.valid);
+
+        framesPass = true;
+        Assert.True(Director.RequestDiagnosticFamily(subject.selfTarget!, enemy.selfTarget!, ShotFamily.HeadAim, out string reason));
+        Assert.Equal("committed-diagnostic", reason);
+        Assert.Equal((true, ShotFamily.HeadAim, true), (Director.shot.valid, Director.shot.family, Director.shot.diagnosticForced));
+        Assert.True(Director.shot.familyRig!.mounted);
+        Assert.Equal("head", Director.shot.familyRig.mountSource);
+        Assert.Equal(ShotFamily.HeadAim, Director.lastCommittedSpecialFamily);
+        Assert.True(Vector3.Distance(Director.shot.position, cameraObject.Transform.Position) < 1e-3f);
+        Assert.Equal(52f, Director.viewCamera.FieldOfView, 3);
+
+        Assert.False(Director.RequestDiagnosticFamily(subject.selfTarget!, enemy.selfTarget!, ShotFamily.HeadAim, out reason));
+        Assert.Equal("repeat-special-angle", reason);
+    }
+
+    [Fact]
     public void APointIsProjectedOnlyInFrontOfTheNearClip()
     {
         var at = new Vector3(0f, 1f, 0f);
