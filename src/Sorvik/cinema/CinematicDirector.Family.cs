@@ -295,11 +295,8 @@ public partial class CinematicDirector
             return null;
         }
         var ai = candidate.subject == null ? null : candidate.subject.GetCachedAI();
-        var weapon = ai == null ? null : ai.weapon;
-        if (weapon == null)
-        {
-            weapon = null;
-        }
+        // A destroyed weapon compares equal to null; the rig keeps no reference to it.
+        var weapon = ai == null || ai.weapon == null ? null : ai.weapon;
         var root = ActorRoot(candidate.subject);
         var rig = new FamilyRig
         {

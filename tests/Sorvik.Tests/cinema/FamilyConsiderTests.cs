@@ -69,7 +69,6 @@ public sealed class FamilyConsiderTests : IDisposable
         Assert.True(gun.minimumReadSeconds >= 3.8f && gun.targetReadSeconds >= 6.2f);
         Assert.Equal(1f, gun.handheldStrength);
         Assert.Equal(new Vector2(0.58f, 0.55f), gun.targetViewport);
-        Assert.Same(gun.familyRig, gun.familyRig!);
         Assert.Equal(gun.familyRig!.aim.aimPoint, gun.familyRig.acquiredAim);
     }
 
