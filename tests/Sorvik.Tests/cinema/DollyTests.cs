@@ -412,7 +412,6 @@ public sealed class DollyTests : DirectorTestScene
         Assert.True(director.BeginEarlyTravel(0.3f));
     }
 
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
 
     private static SceneObject Box(Vector3 centre, Vector3 size)
     {

@@ -16,7 +16,6 @@ namespace Sorvik.Tests.Cinema;
 /// </summary>
 public sealed class EmergencyPlacementTests : DirectorTestScene
 {
-    private const int Scenery = (1 << Layers.Default) | (1 << Layers.Env);
 
     private static readonly Vector3 SupportPoint = new(0f, 1.3f, 0f);
 
