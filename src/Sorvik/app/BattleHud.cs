@@ -38,6 +38,12 @@ public sealed class BattleHud : Component
     /// <summary>The artillery tool's button.</summary>
     public ArtilleryBarrageController? barrage;
 
+    /// <summary>The cinema HUD: hides the bar and the artillery button for filming, with its exit mark on touch devices.</summary>
+    public CinematicPlayerHud? cinemaHud;
+
+    /// <summary>The touch controls' group, faded out by the cinema HUD in its cinema states.</summary>
+    public CanvasGroup? touchControls;
+
     /// <summary>Size of the artillery button, and its place under the frame-rate counter in the top-right corner.</summary>
     public static readonly Vector2 BarrageButtonSize = new(64f, 64f);
 
@@ -77,8 +83,37 @@ public sealed class BattleHud : Component
         hud.barrage = BuildBarrageButton(canvas.Transform);
         TeamCounterHud.Build(canvas.Transform);
         hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
+        hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
+        hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, strip.SceneObject, hud.barrage.SceneObject);
         strip.SceneObject.SetActive(true);
         return hud;
+    }
+
+    /// <summary>
+    /// Builds the cinema HUD into a canvas: it hides <paramref name="hidden"/> in its cinema states and fades
+    /// <paramref name="touchControls"/> out; its exit mark (top-left, in its own dimming group) shows on touch
+    /// devices only, its camera enter button stays hidden.
+    /// </summary>
+    public static CinematicPlayerHud BuildCinemaHud(Transform canvas, CanvasGroup? touchControls, params SceneObject?[] hidden)
+    {
+        using (EngineObject.PresentationIds())
+        {
+            var root = UIBuilder.Rect(canvas, "CinemaHud");
+            root.Stretch();
+            // The HUD wakes once wired, so its first refresh sees its buttons.
+            root.SceneObject.SetActive(false);
+            var cinema = root.SceneObject.AddComponent<CinematicPlayerHud>();
+            var exitGroup = CinemaControls.VisibilityGroup(root.Transform, "ExitVisibility");
+            var exit = CinemaControls.GlyphButton(exitGroup.Transform, CinemaControls.ExitMark, cinema.ExitCinema, CinemaControls.ExitOffset, "CinemaExit");
+            var enter = CinemaControls.GlyphButton(root.Transform, CinemaControls.CameraGlyph, cinema.EnterCinema, CinemaControls.EnterOffset, "CinemaEnter");
+            cinema.enterButton = enter.SceneObject;
+            cinema.exitButton = exit.SceneObject;
+            cinema.exitVisibility = exitGroup;
+            cinema.mobileControls = touchControls;
+            cinema.hiddenObjects = hidden;
+            root.SceneObject.SetActive(true);
+            return cinema;
+        }
     }
 
     /// <summary>
