@@ -91,7 +91,7 @@ public sealed class BattleHud : Component
 
     /// <summary>
     /// Builds the cinema HUD into a canvas: it hides <paramref name="hidden"/> in its cinema states and fades
-    /// <paramref name="touchControls"/> out; its exit mark (top-left, in its own dimming group) shows on touch
+    /// <paramref name="touchControls"/> out; its exit mark (top-right, under the artillery button, in its own dimming group) shows on touch
     /// devices only, its camera enter button stays hidden.
     /// </summary>
     public static CinematicPlayerHud BuildCinemaHud(Transform canvas, CanvasGroup? touchControls, params SceneObject?[] hidden)

@@ -6,7 +6,7 @@ namespace Sorvik.UI;
 
 /// <summary>
 /// The cinema controls of a battle map's HUD: round glyph buttons (a camera to enter the director, an exit mark
-/// to leave it or the cinema HUD) in the top-left corner, and the touch controls' shared-alpha group. Their
+/// to leave it or the cinema HUD) in a column under the artillery button in the top-right corner, and the touch controls' shared-alpha group. Their
 /// pictures are painted once at 96 × 96 pixels for a 40-pixel glyph, white with a dark edge like the editor's
 /// icons; deterministic, CPU pixels only. Made with presentation ids, so units made after them keep their ids.
 /// </summary>
@@ -17,11 +17,11 @@ public static class CinemaControls
     /// <summary>Size of a cinema button, pixels.</summary>
     public static readonly Vector2 ButtonSize = new(56f, 56f);
 
-    /// <summary>Offset of the exit buttons from the top-left corner.</summary>
-    public static readonly Vector2 ExitOffset = new(16f, -12f);
+    /// <summary>Offset of the exit buttons from the top-right corner, under the artillery button.</summary>
+    public static readonly Vector2 ExitOffset = new(-20f, -124f);
 
-    /// <summary>Offset of the enter buttons from the top-left corner, under the exit buttons.</summary>
-    public static readonly Vector2 EnterOffset = new(16f, -80f);
+    /// <summary>Offset of the enter buttons from the top-right corner, under the exit buttons.</summary>
+    public static readonly Vector2 EnterOffset = new(-20f, -188f);
 
     private static Sprite? camera;
     private static Sprite? exit;
@@ -33,7 +33,7 @@ public static class CinemaControls
     public static Sprite ExitMark => exit ??= IconShapes.Paint("Cinema exit mark", ArtSize, ExitShape);
 
     /// <summary>
-    /// A glyph button placed from the top-left corner of <paramref name="parent"/>, built switched off (the cinema
+    /// A glyph button placed from the top-right corner of <paramref name="parent"/>, built switched off (the cinema
     /// HUD and the director show it where it can be used).
     /// </summary>
     public static Button GlyphButton(Transform parent, Sprite glyph, Action onClick, Vector2 offset, string name)
@@ -43,7 +43,7 @@ public static class CinemaControls
             var button = UIBuilder.Button(parent, "", onClick, size: ButtonSize, name: name);
             var owner = button.SceneObject;
             owner.SetActive(false);
-            button.UIRect.Place(new Vector2(0f, 1f), ButtonSize, offset);
+            button.UIRect.Place(Vector2.One, ButtonSize, offset);
             var face = (Image)button.TargetGraphic!;
             face.CornerRadius = ButtonSize.X * 0.5f;
             face.Color = new Color(0.12f, 0.13f, 0.15f, 0.72f);
