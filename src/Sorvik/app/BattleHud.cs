@@ -56,7 +56,15 @@ public sealed class BattleHud : Component
         var canvas = UIBuilder.Canvas("BattleHud", CanvasSortingOrder);
         var hud = canvas.SceneObject.AddComponent<BattleHud>();
 
-        var strip = UIBuilder.Panel(canvas.Transform, stripSize, "TimeScale");
+        // The bar and the artillery button stand in a group of their own, which the cinema HUD hides for
+        // filming; the time controller shows and hides the bar itself, so neither undoes the other.
+        UIRect bar;
+        using (EngineObject.PresentationIds())
+        {
+            bar = UIBuilder.Rect(canvas.Transform, "CinemaHidden");
+            bar.Stretch();
+        }
+        var strip = UIBuilder.Panel(bar.Transform, stripSize, "TimeScale");
         strip.UIRect.Place(new Vector2(0.5f, 1f), stripSize, new Vector2(0f, -12f));
         strip.SceneObject.SetActive(false);
         var row = UIBuilder.Row(strip.UIRect, UITheme.Spacing, 10f);
@@ -80,11 +88,11 @@ public sealed class BattleHud : Component
         hud.timeScale = slide;
         hud.pauseButton = pause;
         BuildFrameRateCounter(canvas.Transform);
-        hud.barrage = BuildBarrageButton(canvas.Transform);
+        hud.barrage = BuildBarrageButton(bar.Transform);
         TeamCounterHud.Build(canvas.Transform);
         hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
         hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
-        hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, strip.SceneObject, hud.barrage.SceneObject);
+        hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, bar.SceneObject);
         strip.SceneObject.SetActive(true);
         return hud;
     }
