@@ -320,6 +320,12 @@ public sealed class LayeringTests
             "src/Sorvik/cinema/CinematicDirector.Probes.cs",
         ]),
         ("cinema", "player",
+            "The director's controls read the player's virtual inputs (EasyInput, InputManager), whether world input " +
+            "is blocked (DesktopInputFocus) and the free camera's own look angles when the player flies it.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.Controls.cs",
+        ]),
+        ("cinema", "player",
             "A hit on the player's soldier is recorded like one on a unit: the director reads the pawn's target point " +
             "and drawn body (PlayerAI); it waits for the core unit contract.",
         [
