@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
@@ -94,6 +95,12 @@ public static class DirectorReport
 
     public static ReadOnlySpan<LoggedShot> ShotLog => shotLog.AsSpan(0, shotLogCount);
 
+    /// <summary>Metres the camera travelled while the player flew it by hand in the full director.</summary>
+    public static float ManualTravel { get; private set; }
+
+    private static Vector3 lastManualPosition;
+    private static bool manualTracked;
+
     /// <summary>Shots that moved with a follow dolly.</summary>
     public static int Dollies { get; private set; }
 
@@ -141,6 +148,7 @@ public static class DirectorReport
         HostReport.Register("directorStates", static () => DescribeStates());
         HostReport.Register("directorSafetyStops", static () => SafetyStops);
         HostReport.Register("heroBoostHits", static () => CinematicHeroBoost.BoostedHits);
+        HostReport.Register("directorManualTravel", static () => MathF.Round(ManualTravel, 2));
     }
 
     /// <summary>Cuts by shot family name (families never cut to are left out).</summary>
@@ -169,6 +177,21 @@ public static class DirectorReport
             }
         }
         return map;
+    }
+
+    /// <summary>The camera's position in a measured frame: in the full director its travel adds up; otherwise nothing.</summary>
+    internal static void RecordCameraPosition(bool manual, Vector3 position)
+    {
+        if (manual && manualTracked)
+        {
+            float step = Vector3.Distance(lastManualPosition, position);
+            if (float.IsFinite(step))
+            {
+                ManualTravel += step;
+            }
+        }
+        manualTracked = manual;
+        lastManualPosition = position;
     }
 
     /// <summary>
@@ -403,5 +426,8 @@ public static class DirectorReport
         lastDollyShot = 0;
         Dollies = 0;
         SafetyStops = 0;
+        ManualTravel = 0f;
+        manualTracked = false;
+        lastManualPosition = default;
     }
 }
