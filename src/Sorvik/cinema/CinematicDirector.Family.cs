@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 
@@ -287,6 +288,21 @@ public partial class CinematicDirector
     /// unit's anatomy lacks its head or hips.
     /// </summary>
     internal FamilyRig? CaptureFamilyRig(Candidate candidate)
+    {
+        rigCaptureMarker.Begin();
+        try
+        {
+            return CaptureFamilyRigCore(candidate);
+        }
+        finally
+        {
+            rigCaptureMarker.End();
+        }
+    }
+
+    private static readonly ProfilerMarker rigCaptureMarker = new("Sorvik.Cinema.RigCapture");
+
+    private FamilyRig? CaptureFamilyRigCore(Candidate candidate)
     {
         var actor = AnatomyFor(candidate.subject);
         var enemy = AnatomyFor(candidate.opponent);

@@ -3,6 +3,7 @@ using Sorvik.Ai;
 using Sorvik.Cinema.Families;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 
 namespace Sorvik.Cinema;
@@ -35,6 +36,21 @@ public partial class CinematicDirector
     /// <paramref name="proposed"/> untouched and its reason in <see cref="lastFamilyDecision"/>.
     /// </summary>
     internal void ConsiderFamilyShotCore(Candidate candidate, ref Shot proposed)
+    {
+        familyConsiderMarker.Begin();
+        try
+        {
+            ConsiderFamilyShotAttempts(candidate, ref proposed);
+        }
+        finally
+        {
+            familyConsiderMarker.End();
+        }
+    }
+
+    private static readonly ProfilerMarker familyConsiderMarker = new("Sorvik.Cinema.FamilyConsider");
+
+    private void ConsiderFamilyShotAttempts(Candidate candidate, ref Shot proposed)
     {
         var subject = candidate.subject;
         var opponent = candidate.opponent;
