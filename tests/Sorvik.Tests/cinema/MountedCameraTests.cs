@@ -123,6 +123,27 @@ public sealed class MountedCameraTests : IDisposable
     }
 
     [Fact]
+    public void A_mount_buried_in_a_wall_finds_no_place_even_lifted_and_the_camera_stays()
+    {
+        var (_, _, rig) = MountedShot();
+        var mount = rig.mountAnchor!.TransformPoint(rig.mountLocalOffset);
+        // A block around the mount and the air above it, clear of the wearer's head.
+        world.Box(mount + new Vector3(0.2f, 0.2f, -0.3f), new Vector3(0.6f, 1f, 0.6f), null);
+        var before = camera.Position;
+
+        Assert.False(director.TrySelectMountedPose(director.shot, Quaternion.Identity, out var position, out _, out var reason));
+        Assert.Equal("mounted-world-overlap", reason);
+        Assert.Equal(director.shot.basePosition, position);
+
+        director.UpdateMountedCameraPose(0.5f, 1f / 60f, false);
+        Assert.Equal("mounted-world-overlap", rig.mountFailure);
+        Assert.Equal("mounted-world-overlap", director.shot.motionException);
+        Assert.Equal("mounted-safety", director.shot.motionPhase);
+        Assert.True(director.cameraRecoveryRequested);
+        Assert.Equal(before, camera.Position);
+    }
+
+    [Fact]
     public void A_recovery_someone_else_asked_for_is_not_taken_over_by_the_mount()
     {
         var (shooter, _, rig) = MountedShot();
