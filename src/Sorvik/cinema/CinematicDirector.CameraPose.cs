@@ -64,8 +64,7 @@ public partial class CinematicDirector
         ObserveCandidateMotion(shot.opponent, observedAt);
         if (IsRetainedMountedDeath())
         {
-            // TODO: the retained mounted camera comes with the mounted camera; no mounted shot exists yet.
-            PresentHeldHandheld(age, dt);
+            UpdateRetainedMountedPose(age, dt);
             return;
         }
         if (IsCurrentFeaturedDeath())
@@ -77,11 +76,29 @@ public partial class CinematicDirector
                 RequestCameraRecovery();
                 shot.zoomActive = false;
                 var stop = here;
-                // TODO: the family body-clear stop comes with family shots; every shot is general until then.
-                if (clear && StopRejectedCameraPath(ref stop, "featured-death-unsafe"))
+                Quaternion stopRotation;
+                bool stopped;
+                if (!clear)
+                {
+                    stopped = RestoreOwnerClearFamilyPose(out stop, out stopRotation);
+                }
+                else
+                {
+                    stopped = StopRejectedCameraPath(ref stop, "featured-death-unsafe");
+                    stopRotation = shot.baseRotation;
+                }
+                if (stopped)
                 {
                     shot.basePosition = stop;
-                    ApplyFreeCameraPose(stop, shot.baseRotation);
+                    shot.baseRotation = stopRotation;
+                    if (shot.familyRig is { mounted: true })
+                    {
+                        PlaceMountedCamera(stop, stopRotation);
+                    }
+                    else
+                    {
+                        PlaceCinematicCamera(stop, stopRotation);
+                    }
                 }
                 shot.handheldBlend = 0f;
                 shot.motionPhase = "death-linger-safety";
@@ -97,8 +114,7 @@ public partial class CinematicDirector
         }
         if (shot.family != ShotFamily.General)
         {
-            // TODO: the family camera step comes with family shots; until then a family shot holds its pose.
-            PresentHeldHandheld(age, dt);
+            UpdateFamilyCameraPose(age, dt);
             return;
         }
         UpdateOrdinaryCameraPose(age, dt, lens, camera!);

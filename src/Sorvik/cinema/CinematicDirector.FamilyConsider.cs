@@ -13,7 +13,7 @@ namespace Sorvik.Cinema;
 public partial class CinematicDirector
 {
     /// <summary>Steepest a family camera may look up or down, degrees.</summary>
-    private const float FamilyPitchLimit = 16f;
+    private const float FamilyTrialPitchLimit = 16f;
 
     /// <summary>Farthest apart, hips to hips, a pair may stand for a profile exchange, metres.</summary>
     private const float ProfileExchangeReach = 5.5f;
@@ -193,7 +193,7 @@ public partial class CinematicDirector
             }
             var rotation = ComposeRotation(position, look, new Vector2(viewportX, viewportY), lens);
             float pitch = CameraMath.Normalize180(CameraMath.EulerAngles(rotation).X);
-            if (MathF.Abs(pitch) > FamilyPitchLimit)
+            if (MathF.Abs(pitch) > FamilyTrialPitchLimit)
             {
                 TraceFamily(family, true, true, false, "family-pitch-out-of-range");
                 continue;

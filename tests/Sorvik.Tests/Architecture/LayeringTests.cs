@@ -317,6 +317,7 @@ public sealed class LayeringTests
             "src/Sorvik/cinema/CinematicDirector.cs",
             "src/Sorvik/cinema/CinematicDirector.Cut.cs",
             "src/Sorvik/cinema/CinematicDirector.HandheldCamera.cs",
+            "src/Sorvik/cinema/CinematicDirector.Mounted.cs",
             "src/Sorvik/cinema/CinematicDirector.Probes.cs",
         ]),
         ("cinema", "player",

@@ -1,6 +1,0 @@
-namespace Sorvik.Cinema;
-
-public partial class CinematicDirector
-{
-    internal bool IsRetainedMountedWearer(in Shot shot) => false;
-}
