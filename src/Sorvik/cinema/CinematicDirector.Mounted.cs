@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Cinema;
 
@@ -273,6 +274,21 @@ public partial class CinematicDirector
     /// an immediate candidate refresh ("mounted-safety").
     /// </summary>
     internal void UpdateMountedCameraPose(float age, float dt, bool retainedDeath)
+    {
+        mountedPoseMarker.Begin();
+        try
+        {
+            UpdateMountedCameraPoseCore(age, dt, retainedDeath);
+        }
+        finally
+        {
+            mountedPoseMarker.End();
+        }
+    }
+
+    private static readonly ProfilerMarker mountedPoseMarker = new("Sorvik.Cinema.MountedPose");
+
+    private void UpdateMountedCameraPoseCore(float age, float dt, bool retainedDeath)
     {
         var rig = shot.familyRig;
         string reason = "mount-unavailable";
