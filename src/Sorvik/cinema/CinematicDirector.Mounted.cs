@@ -1,8 +1,8 @@
 using System.Numerics;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
-using Sorvik.Engine.Physics;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Cinema;
 
