@@ -594,6 +594,50 @@ check_director_keys() {
 }
 SMOKE_CHECK=check_director_keys smoke director-keys 5 --headless --map field --battle tests/smoke/battle-rifles.txt --seed 14 \
   --input-script tests/smoke/director-keys.input --frames-after-scene 600
+# check_director_controls DIR: a click on the world during the director asked for another subject (the partial
+# director) and W took the camera by hand (the full director): both states were entered, the director filmed more
+# than one subject, and the camera travelled by hand.
+check_director_controls() {
+  local states subjects travel
+  check_script "$1"
+  states=$(json_object "$1" directorStates)
+  case "$states" in *'"PartialDirector"'*) ;; *) echo -n " directorStates ${states:-none} (PartialDirector expected);" ;; esac
+  case "$states" in *'"FullDirector"'*) ;; *) echo -n " directorStates ${states:-none} (FullDirector expected);" ;; esac
+  subjects=$(report_value "$1" directorSubjects)
+  [ "${subjects:-0}" -ge 2 ] 2>/dev/null || echo -n " directorSubjects ${subjects:-0} (a new subject after the click expected);"
+  travel=$(report_value "$1" directorManualTravel)
+  awk -v t="${travel:-0}" 'BEGIN { exit !(t >= 1) }' || echo -n " directorManualTravel ${travel:-none} (the camera moved by hand expected);"
+}
+SMOKE_CHECK=check_director_controls smoke director-controls 5 --headless --map field --battle tests/smoke/battle-mixed.txt --seed 5 \
+  --input-script tests/smoke/director-controls.input --frames-after-scene 900
+# check_director_families DIR FAMILY...: the director filmed the rifles or the melee battle with its special shots:
+# each named family among the cuts, the hand-held sway on (mean blend 0.5 or more), at least one subject zoom (rifles
+# only: DIRECTOR_ZOOMS=0 asks for none), hits the hero boost changed, and no camera in scenery. No mounted family is
+# asked for yet: on the rifles battle the ranks stand 60 m apart, where no pair shot fits and the repertoire is
+# reached once in two minutes; with closer ranks the mounted trials are refused because the lens would stand in the
+# soldier's own elbow, shoulder or chest collider ("owner-lens-collider").
+check_director_families() {
+  local dir=$1 families blend zooms hits unsafe f
+  shift
+  families=$(json_object "$dir" directorFamilies)
+  for f in "$@"; do
+    case "$families" in *"\"$f\""*) ;; *) echo -n " directorFamilies ${families:-none} ($f expected);" ;; esac
+  done
+  blend=$(report_value "$dir" directorHandheldBlendMean)
+  awk -v b="${blend:-0}" 'BEGIN { exit !(b >= 0.5) }' || echo -n " directorHandheldBlendMean ${blend:-none} below 0.5;"
+  zooms=$(report_value "$dir" directorZooms)
+  [ "${zooms:-0}" -ge "${DIRECTOR_ZOOMS:-1}" ] 2>/dev/null || echo -n " ${zooms:-0} director zooms (${DIRECTOR_ZOOMS:-1} or more expected);"
+  hits=$(report_value "$dir" heroBoostHits); [ "${hits:-0}" -ge 1 ] 2>/dev/null || echo -n " ${hits:-0} hero boost hits (1 or more expected);"
+  unsafe=$(report_value "$dir" directorUnsafeFrames); [ "${unsafe:-1}" = 0 ] || echo -n " ${unsafe:-?} director frames in scenery;"
+}
+check_director_rifles() { check_director_families "$1"; }
+# The melee's swordsmen meet at arm's length: the profile of the exchange is shown; no subject zoom comes (no shot or
+# hit of the subject early enough in a shot).
+check_director_melee() { DIRECTOR_ZOOMS=0 check_director_families "$1" ProfileExchange; }
+SMOKE_CHECK=check_director_rifles smoke headless-director-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
+  --play --seed 14 --director 1 --frames-after-scene 7200 --frames 9000
+SMOKE_CHECK=check_director_melee smoke headless-director-melee 5 --headless --map field --battle tests/smoke/battle-melee.txt \
+  --play --seed 14 --director 1 --frames-after-scene 7200 --frames 9000
 # check_titan_hopper DIR: titan and body hopper were switched on from the Cheats page; the titan taken over was
 # killed and control passed to its killer: a second interval begins after the first ended in death, and the
 # soldier driven at the end is a titan too.

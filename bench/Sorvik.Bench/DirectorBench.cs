@@ -22,7 +22,11 @@ namespace Sorvik.Bench;
 /// and the cuts made; then the 2 × 1,000 decision step's median over the 2 × 50 one beside its limit of 1.3. On the
 /// town, microseconds per call of the probes at 256 standing points: a sphere cast of 0.24 m over 10 m, an overlap of
 /// the camera sphere, a support capture and a support clearance 3 m aside, with the bytes per call. A run that does
-/// not start, logs an error or has no director reports it and fails.
+/// not start, logs an error or has no director reports it and fails. With the special shots, per battle (2 × 500
+/// riflemen added): microseconds per mounted camera step and per family consideration (median, 95th percentile), the
+/// decision step's 95th percentile against 6 ms, the director's bytes per frame of a mounted shot and per frame
+/// without a rig capture, the bytes of one rig capture, the director's share of the frame against 3 %, and the
+/// shots of each family.
 /// </summary>
 internal static class DirectorBench
 {
@@ -31,11 +35,18 @@ internal static class DirectorBench
     private const string RefreshMarker = "Sorvik.Cinema.Refresh";
     private const string LatePassMarker = "Sorvik.Cinema.LatePass";
     private const string CameraPoseMarker = "Sorvik.Cinema.CameraPose";
+    private const string MountedPoseMarker = "Sorvik.Cinema.MountedPose";
+    private const string FamilyConsiderMarker = "Sorvik.Cinema.FamilyConsider";
+    private const string RigCaptureMarker = "Sorvik.Cinema.RigCapture";
 
     // The decision step's full budget, and the camera step's.
     private const double RefreshMedianLimitUs = 2000, RefreshP95LimitUs = 5000, CameraMedianLimitUs = 150;
 
-    private static readonly (string Name, int PerTeam)[] battles = [("2x50", 50), ("2x1000", 1000), ("town", 0)];
+    // With the special shots: the mounted camera step's 95th percentile, the decision step's 95th percentile, and the
+    // director's share of the 2 x 500 frame.
+    private const double MountedStepP95LimitUs = 500, FamilyRefreshP95LimitUs = 6000, FamilyFrameShareLimit = 0.03;
+
+    private static readonly (string Name, int PerTeam)[] battles = [("2x50", 50), ("2x500", 500), ("2x1000", 1000), ("town", 0)];
 
     public static void Run(Report report)
     {
@@ -75,6 +86,12 @@ internal static class DirectorBench
         public readonly List<double> FrameMs = new(8192);
         public readonly List<double> SteadyFrameBytes = new(8192);
         public readonly List<double> SteadyDirectorBytes = new(8192);
+        public readonly List<double> MountedStepUs = new(8192);
+        public readonly List<double> FamilyConsiderUs = new(4096);
+        public readonly List<double> RigCaptureBytes = new(4096);
+        public readonly List<double> MountedFrameBytes = new(8192);
+        public readonly List<double> OtherFrameBytes = new(8192);
+        public readonly Dictionary<string, int> Families = new();
         public double LatePassMsTotal, FrameMsTotal;
         public int Shots = -1;
         public bool DirectorFound;
@@ -107,6 +124,27 @@ internal static class DirectorBench
             report.Add(prefix + "limit_refresh_us_p95", RefreshP95LimitUs, "us");
             report.AddBool(prefix + "refresh_within_limit", refresh.Median <= RefreshMedianLimitUs && refresh.P95 <= RefreshP95LimitUs);
             report.AddBool(prefix + "director_under_1pct_of_frame", share < 0.01);
+            var mounted = Report.Spread(MountedStepUs);
+            var consider = Report.Spread(FamilyConsiderUs);
+            report.Add(prefix + "mounted_step_us_median", mounted.Median, "us");
+            report.Add(prefix + "mounted_step_us_p95", mounted.P95, "us");
+            report.Add(prefix + "mounted_steps", MountedStepUs.Count, "count");
+            report.Add(prefix + "limit_mounted_step_us_p95", MountedStepP95LimitUs, "us");
+            report.AddBool(prefix + "mounted_step_within_limit", MountedStepUs.Count == 0 || mounted.P95 <= MountedStepP95LimitUs);
+            report.Add(prefix + "family_consideration_us_median", consider.Median, "us");
+            report.Add(prefix + "family_consideration_us_p95", consider.P95, "us");
+            report.Add(prefix + "family_considerations", FamilyConsiderUs.Count, "count");
+            report.Add(prefix + "limit_family_refresh_us_p95", FamilyRefreshP95LimitUs, "us");
+            report.AddBool(prefix + "family_refresh_within_limit", refresh.P95 <= FamilyRefreshP95LimitUs);
+            report.Add(prefix + "director_bytes_per_mounted_frame", Report.Spread(MountedFrameBytes).Median, "bytes");
+            report.Add(prefix + "director_bytes_per_frame_outside_rig_captures", OtherFrameBytes.Count > 0 ? OtherFrameBytes.Max() : 0, "bytes");
+            report.Add(prefix + "bytes_per_rig_capture", Report.Spread(RigCaptureBytes).Median, "bytes");
+            report.Add(prefix + "limit_director_frame_share_with_families", FamilyFrameShareLimit, "fraction");
+            report.AddBool(prefix + "director_within_3pct_of_frame", share <= FamilyFrameShareLimit);
+            foreach (var (family, count) in Families)
+            {
+                report.Add(prefix + "family_shots_" + family, count, "count");
+            }
             if (Error is not null || !DirectorFound)
             {
                 report.AddText(prefix + "error", Error ?? "no cinematic director on the battle map", "text");
@@ -180,6 +218,9 @@ internal static class DirectorBench
         private long refreshCalls, lateCalls;
         private double refreshMs, lateMs;
         private long refreshBytes, lateBytes;
+        private long mountedCalls, familyCalls, rigCalls, rigBytes;
+        private double mountedMs, familyMs;
+        private int lastShotCounted;
 
         public void Install()
         {
@@ -248,11 +289,46 @@ internal static class DirectorBench
                 lateMs = total;
                 lateBytes = allocated;
             }
+            if (Profiler.TryGetStats(MountedPoseMarker, out long mountedCount, out double mountedTotal, out _) && mountedCount > mountedCalls)
+            {
+                result.MountedStepUs.Add((mountedTotal - mountedMs) * 1000.0 / (mountedCount - mountedCalls));
+                mountedCalls = mountedCount;
+                mountedMs = mountedTotal;
+            }
+            if (Profiler.TryGetStats(FamilyConsiderMarker, out long familyCount, out double familyTotal, out _) && familyCount > familyCalls)
+            {
+                result.FamilyConsiderUs.Add((familyTotal - familyMs) * 1000.0 / (familyCount - familyCalls));
+                familyCalls = familyCount;
+                familyMs = familyTotal;
+            }
+            bool captured = false;
+            if (Profiler.TryGetStats(RigCaptureMarker, out long rigCount, out _, out long rigAllocated) && rigCount > rigCalls)
+            {
+                result.RigCaptureBytes.Add((rigAllocated - rigBytes) / (double)(rigCount - rigCalls));
+                rigCalls = rigCount;
+                rigBytes = rigAllocated;
+                captured = true;
+            }
+            if (director != null && director!.shot.valid && DirectorReport.Shots != lastShotCounted)
+            {
+                lastShotCounted = DirectorReport.Shots;
+                string family = director!.shot.family.ToString();
+                result.Families[family] = result.Families.GetValueOrDefault(family) + 1;
+            }
             float seconds = Time.GameTime - startedAt;
             if (seconds >= SteadyAfterSeconds)
             {
                 result.SteadyFrameBytes.Add(bytes);
                 result.SteadyDirectorBytes.Add(directorBytes);
+                bool mountedShot = director != null && director!.shot.valid && CinematicDirector.IsMountedFamily(director!.shot.family);
+                if (mountedShot)
+                {
+                    result.MountedFrameBytes.Add(directorBytes);
+                }
+                if (!captured)
+                {
+                    result.OtherFrameBytes.Add(directorBytes);
+                }
             }
             if (seconds >= limit || result.Error is not null || GameState.isEditing)
             {

@@ -1,7 +1,7 @@
 namespace Sorvik.Engine.Core;
 
 /// <summary>Smooth approaches of a value to a target, for cameras and interface motion.</summary>
-public static class Damping
+public static partial class Damping
 {
     /// <summary>
     /// Critically damped approach of <paramref name="current"/> to <paramref name="target"/> over about

@@ -71,10 +71,21 @@ public static class Input
 
     public static Touch GetTouch(int index) => touches[index];
 
+    /// <summary>Sets this frame's touches (finger, position, phase); synthetic in tests.</summary>
     public static void SetTouches(IEnumerable<Touch> current)
     {
         touches.Clear();
         touches.AddRange(current);
+    }
+
+    /// <summary>Sets this frame's touches without allocating (a host's per-frame feed).</summary>
+    public static void SetTouches(ReadOnlySpan<Touch> current)
+    {
+        touches.Clear();
+        for (int i = 0; i < current.Length; i++)
+        {
+            touches.Add(current[i]);
+        }
     }
 
     /// <summary>True while the key (engine key code) is held.</summary>

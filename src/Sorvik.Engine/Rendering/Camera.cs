@@ -81,6 +81,9 @@ public sealed partial class Camera : Component
     /// <summary>Layers this camera draws, a bit per layer. Default all.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>Whether <see cref="CullingMask"/> holds <paramref name="layer"/> (0 to 31; any other number: false).</summary>
+    public bool DrawsLayer(int layer) => (uint)layer < 32u && (CullingMask & (1 << layer)) != 0;
+
     /// <summary>Width over height of the picture; 0 (the default) follows the pixel rectangle.</summary>
     public float AspectOverride { get; set; }
 

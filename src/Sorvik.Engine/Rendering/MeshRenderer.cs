@@ -127,6 +127,13 @@ public class MeshRenderer : Renderer
     }
 
     /// <inheritdoc />
+    public override bool TryGetMeshBounds(out Bounds local)
+    {
+        local = mesh?.Bounds ?? default;
+        return mesh is not null;
+    }
+
+    /// <inheritdoc />
     public override Bounds Bounds => Mesh is null ? new Bounds(Transform.Position, default) : TransformBounds(localBounds, Transform.LocalToWorldMatrix);
 
     /// <inheritdoc />

@@ -196,6 +196,16 @@ public abstract partial class Renderer : Component
     /// <summary>Called when <see cref="forceRenderingOff"/> changed.</summary>
     internal virtual void ForcedOffChanged() { }
 
+    /// <summary>
+    /// The box of the mesh it draws in its own space (the mesh's bounds: centre and extents, before any transform),
+    /// when it draws a mesh; false and an empty box otherwise. A culling box set on the renderer does not change it.
+    /// </summary>
+    public virtual bool TryGetMeshBounds(out Bounds local)
+    {
+        local = default;
+        return false;
+    }
+
     /// <summary>True when some camera drew it in the last drawn frame (window only; always false headless).</summary>
     public virtual bool IsVisible => LastSeenFrame >= 0 && LastSeenFrame >= Time.FrameCount - 1;
 

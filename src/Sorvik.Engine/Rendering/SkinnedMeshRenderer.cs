@@ -137,6 +137,14 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
     }
 
     /// <inheritdoc />
+    /// <remarks>The bind-pose mesh's bounds: the pose the bones give it is not looked at.</remarks>
+    public override bool TryGetMeshBounds(out Bounds local)
+    {
+        local = sharedMesh?.Bounds ?? default;
+        return sharedMesh is not null;
+    }
+
+    /// <inheritdoc />
     public override Bounds Bounds
     {
         get

@@ -38,6 +38,12 @@ public sealed class BattleHud : Component
     /// <summary>The artillery tool's button.</summary>
     public ArtilleryBarrageController? barrage;
 
+    /// <summary>The cinema HUD: hides the bar and the artillery button for filming, with its exit mark on touch devices.</summary>
+    public CinematicPlayerHud? cinemaHud;
+
+    /// <summary>The touch controls' group, faded out by the cinema HUD in its cinema states.</summary>
+    public CanvasGroup? touchControls;
+
     /// <summary>Size of the artillery button, and its place under the frame-rate counter in the top-right corner.</summary>
     public static readonly Vector2 BarrageButtonSize = new(64f, 64f);
 
@@ -50,7 +56,15 @@ public sealed class BattleHud : Component
         var canvas = UIBuilder.Canvas("BattleHud", CanvasSortingOrder);
         var hud = canvas.SceneObject.AddComponent<BattleHud>();
 
-        var strip = UIBuilder.Panel(canvas.Transform, stripSize, "TimeScale");
+        // The bar and the artillery button stand in a group of their own, which the cinema HUD hides for
+        // filming; the time controller shows and hides the bar itself, so neither undoes the other.
+        UIRect bar;
+        using (EngineObject.PresentationIds())
+        {
+            bar = UIBuilder.Rect(canvas.Transform, "CinemaHidden");
+            bar.Stretch();
+        }
+        var strip = UIBuilder.Panel(bar.Transform, stripSize, "TimeScale");
         strip.UIRect.Place(new Vector2(0.5f, 1f), stripSize, new Vector2(0f, -12f));
         strip.SceneObject.SetActive(false);
         var row = UIBuilder.Row(strip.UIRect, UITheme.Spacing, 10f);
@@ -74,11 +88,40 @@ public sealed class BattleHud : Component
         hud.timeScale = slide;
         hud.pauseButton = pause;
         BuildFrameRateCounter(canvas.Transform);
-        hud.barrage = BuildBarrageButton(canvas.Transform);
+        hud.barrage = BuildBarrageButton(bar.Transform);
         TeamCounterHud.Build(canvas.Transform);
         hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
+        hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
+        hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, bar.SceneObject);
         strip.SceneObject.SetActive(true);
         return hud;
+    }
+
+    /// <summary>
+    /// Builds the cinema HUD into a canvas: it hides <paramref name="hidden"/> in its cinema states and fades
+    /// <paramref name="touchControls"/> out; its exit mark (top-right, under the artillery button, in its own dimming group) shows on touch
+    /// devices only, its camera enter button stays hidden.
+    /// </summary>
+    public static CinematicPlayerHud BuildCinemaHud(Transform canvas, CanvasGroup? touchControls, params SceneObject?[] hidden)
+    {
+        using (EngineObject.PresentationIds())
+        {
+            var root = UIBuilder.Rect(canvas, "CinemaHud");
+            root.Stretch();
+            // The HUD wakes once wired, so its first refresh sees its buttons.
+            root.SceneObject.SetActive(false);
+            var cinema = root.SceneObject.AddComponent<CinematicPlayerHud>();
+            var exitGroup = CinemaControls.VisibilityGroup(root.Transform, "ExitVisibility");
+            var exit = CinemaControls.GlyphButton(exitGroup.Transform, CinemaControls.ExitMark, cinema.ExitCinema, CinemaControls.ExitOffset, "CinemaExit");
+            var enter = CinemaControls.GlyphButton(root.Transform, CinemaControls.CameraGlyph, cinema.EnterCinema, CinemaControls.EnterOffset, "CinemaEnter");
+            cinema.enterButton = enter.SceneObject;
+            cinema.exitButton = exit.SceneObject;
+            cinema.exitVisibility = exitGroup;
+            cinema.mobileControls = touchControls;
+            cinema.hiddenObjects = hidden;
+            root.SceneObject.SetActive(true);
+            return cinema;
+        }
     }
 
     /// <summary>

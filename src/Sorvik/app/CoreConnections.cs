@@ -34,6 +34,7 @@ internal static class CoreConnections
         LoadLevel.SessionTimer = new SessionRaterTimer();
         TeamCounterHooks.Sources = new TeamCounterSources();
         CinematicCombatHooks.Source = new Sorvik.Cinema.CinematicCombatSource();
+        CinematicPlayerHud.Services = new CinematicHudServices();
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();

@@ -64,8 +64,7 @@ public partial class CinematicDirector
         ObserveCandidateMotion(shot.opponent, observedAt);
         if (IsRetainedMountedDeath())
         {
-            // TODO: the retained mounted camera comes with the mounted camera; no mounted shot exists yet.
-            PresentHeldHandheld(age, dt);
+            UpdateRetainedMountedPose(age, dt);
             return;
         }
         if (IsCurrentFeaturedDeath())
@@ -77,11 +76,29 @@ public partial class CinematicDirector
                 RequestCameraRecovery();
                 shot.zoomActive = false;
                 var stop = here;
-                // TODO: the family body-clear stop comes with family shots; every shot is general until then.
-                if (clear && StopRejectedCameraPath(ref stop, "featured-death-unsafe"))
+                Quaternion stopRotation;
+                bool stopped;
+                if (!clear)
+                {
+                    stopped = RestoreOwnerClearFamilyPose(out stop, out stopRotation);
+                }
+                else
+                {
+                    stopped = StopRejectedCameraPath(ref stop, "featured-death-unsafe");
+                    stopRotation = shot.baseRotation;
+                }
+                if (stopped)
                 {
                     shot.basePosition = stop;
-                    ApplyFreeCameraPose(stop, shot.baseRotation);
+                    shot.baseRotation = stopRotation;
+                    if (shot.familyRig is { mounted: true })
+                    {
+                        PlaceMountedCamera(stop, stopRotation);
+                    }
+                    else
+                    {
+                        PlaceCinematicCamera(stop, stopRotation);
+                    }
                 }
                 shot.handheldBlend = 0f;
                 shot.motionPhase = "death-linger-safety";
@@ -97,8 +114,7 @@ public partial class CinematicDirector
         }
         if (shot.family != ShotFamily.General)
         {
-            // TODO: the family camera step comes with family shots; until then a family shot holds its pose.
-            PresentHeldHandheld(age, dt);
+            UpdateFamilyCameraPose(age, dt);
             return;
         }
         UpdateOrdinaryCameraPose(age, dt, lens, camera!);
@@ -232,7 +248,8 @@ public partial class CinematicDirector
         bool retreatAtRest = MathF.Abs(shot.retreatVelocity) <= 0.01f && shot.retreatTarget <= shot.retreatDistance + 0.01f;
         shot.zoomSettledSeconds = retreatAtRest && shot.foregroundCoverage < 0.3f && !shot.repairActive && !shot.reframing
             && !cameraRecoveryRequested ? shot.zoomSettledSeconds + dt : 0f;
-        // TODO: subject zooms come with the zoom runner; until then none starts.
+        TryBeginSubjectZoomFromPose(age, pf, rf);
+        AdvanceSubjectZoom(age, pf, rf);
         ApplyFreeCameraPose(pf, rf);
         RequestFrameExitRecovery(shot.basePosition, shot.baseRotation);
         shot.frameExitDemandSeconds = frameExitRecoveryRequested ? shot.frameExitDemandSeconds + dt : 0f;
@@ -403,33 +420,6 @@ public partial class CinematicDirector
     {
         cameraRecoveryRequested = true;
         nextCandidateRefresh = 0f;
-    }
-
-    // TODO: the hand-held sway comes with the operator's residual motion; at strength 0 it is the clean pose.
-    private void PresentHeldHandheld(float age, float dt)
-    {
-        _ = age;
-        _ = dt;
-        shot.handheldBlend = 0f;
-    }
-
-    // TODO: the operator's residual motion; at strength 0 the final pose is the clean one.
-    private static void ApplyOperatorResidual(Bounds envelope, out Vector3 position, out Quaternion rotation, Vector3 basePosition,
-        Quaternion baseRotation, float age, float dt)
-    {
-        _ = envelope;
-        _ = age;
-        _ = dt;
-        position = basePosition;
-        rotation = baseRotation;
-    }
-
-    /// <summary>A partial-director shot holds the pose it was given.</summary>
-    private void PresentPartialDirectorShot(float age, float dt)
-    {
-        _ = age;
-        _ = dt;
-        ApplyFreeCameraPose(shot.position, shot.rotation);
     }
 
     /// <summary>

@@ -55,9 +55,7 @@ public partial class CinematicDirector
         cameraWitnessScope = null;
         try
         {
-            // TODO: Cinematic director III considers family shots (rigs and their frame tests); until then a family
-            // candidate leaves the proposal as it was.
-            _ = candidate;
+            ConsiderFamilyShotCore(candidate, ref proposed);
         }
         finally
         {
@@ -363,15 +361,67 @@ public partial class CinematicDirector
     }
 
     /// <summary>
-    /// The family repertoire of a live pair. Family shots are not available yet, so it refuses every candidate.
+    /// The family repertoire of a live pair: when the story has new material for it, the special shots are tried in
+    /// the pair's family order and the first that yields a shot is proposed ("show-" and the family's name).
     /// </summary>
     internal bool TryRepertoireCoverage(Candidate candidate, bool opening, ref Shot proposed)
     {
         familyEnemySpan = 0f;
         familyEnemyBodySpan = 0f;
-        // TODO: Cinematic director III tries the mounted and profile families here.
-        _ = candidate;
-        _ = opening;
+        var subject = candidate.subject;
+        var opponent = candidate.opponent;
+        if (candidate.lethalImpact)
+        {
+            TraceFamily(ShotFamily.General, false, false, false, "lethal-outcome-coverage");
+            return false;
+        }
+        if (!IsUsableSubject(subject) || !IsUsableSubject(opponent))
+        {
+            TraceFamily(ShotFamily.General, false, false, false, "no-live-pair");
+            return false;
+        }
+        bool staleMaterial = shot.materialRevision < narrative.materialRevision;
+        if (!opening && shot.valid && !narrative.hasPendingIntent && !staleMaterial
+            && HasAudienceKnowledge(candidate.subjectId, candidate.opponentId))
+        {
+            TraceFamily(ShotFamily.General, false, false, false, "known-pair-no-new-material");
+            return false;
+        }
+
+        ShotFamily[] order;
+        int count;
+        if (ResolveFamilyAimLine(candidate, out _, out string aimReason))
+        {
+            order = MountedFamilyOrder(candidate, opening);
+            count = order.Length;
+        }
+        else
+        {
+            TraceFamily(ShotFamily.HeadAim, false, false, false, aimReason);
+            order = familyOrder;
+            order[0] = narrative.kind == EngagementKind.Melee
+                || Vector3.Distance(TargetPosition(subject!), TargetPosition(opponent!)) < 5f
+                ? ShotFamily.ProfileExchange
+                : ShotFamily.VolleyLine;
+            count = 1;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var family = order[i];
+            if (family == ShotFamily.VolleyLine && !opening && shot.valid && !staleMaterial)
+            {
+                continue;
+            }
+            candidate.family = family;
+            var trial = default(Shot);
+            ConsiderFamilyShot(candidate, ref trial);
+            if (trial.valid)
+            {
+                proposed = trial;
+                cutReason = ShowFamilyReason(family);
+                return true;
+            }
+        }
         return false;
     }
 

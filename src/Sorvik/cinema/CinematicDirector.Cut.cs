@@ -417,8 +417,7 @@ public partial class CinematicDirector
             }
             if (directorState == DirectorState.PartialDirector)
             {
-                // TODO partial director: capture the partial-director pose here once the partial director's own
-                // presentation exists; until then the locked shot is filmed like any other.
+                CapturePartialDirectorShot();
             }
             else if (lastShotReadable)
             {
@@ -434,7 +433,7 @@ public partial class CinematicDirector
             }
         }
         nextPoseTraceAt = t;
-        DirectorReport.RecordCut(t, shot.subjectId, shot.style, shotSequence);
+        DirectorReport.RecordCut(t, shot.subjectId, shot.style, shotSequence, shot.family);
     }
 
     /// <summary>

@@ -279,7 +279,10 @@ public partial class CinematicDirector
 
     /// <summary>
     /// Fills the motion fields of the proposed shot <paramref name="option"/>: the subject's measured motion at
-    /// planning, then whether the camera holds or travels. An ordinary shot's operator stays planted.
+    /// planning, then whether the camera holds or travels. An ordinary shot's operator stays planted and an overhead
+    /// holds the geography; a family shot of a subject travelling steadily follows it along a route that stays on the
+    /// audience's side, sweeps clear and keeps the frame at four points ahead (<see cref="Shot.movePlanReason"/> says
+    /// why a route was or was not planned).
     /// </summary>
     public void TryPlanDolly(in Candidate candidate, Vector3 primary, Vector3 secondary, ref Shot option)
     {
@@ -317,42 +320,165 @@ public partial class CinematicDirector
             option.movePlanReason = "geography-held";
             return;
         }
-        bool travels = TryTravelVelocityReason(candidate, out _, out string reason);
+        bool travels = TryTravelVelocityReason(candidate, out var velocity, out string reason);
         option.movePlanReason = reason;
         option.followPlanned = false;
         if (reason is not ("motion-unobserved" or "motion-uncertain" or "raw-motion-unobserved"))
         {
             option.earlyTravelAttempted = true;
         }
-        // TODO Cinematic director III: the follow path of a family shot (its two trial durations, the side, sweep
-        // and future-frame checks along it and the motion budget). Until then a family shot holds its pose.
-        _ = travels;
-        option.dolly = false;
-        option.movement = CameraMovement.Hold;
-    }
-
-    /// <summary>Watches the subject of a following family shot and brakes the camera when it stops or turns.</summary>
-    /// <remarks>An ordinary shot never follows, so for it there is nothing to watch.</remarks>
-    public void UpdateFollowCommitment(float age, float dt)
-    {
-        if (shot.family == ShotFamily.General || !shot.followPlanned || !shot.dolly || shot.motionStopped
-            || !(dt > 0f) || shot.repairActive)
+        if (!travels)
         {
+            option.dolly = false;
+            option.movement = CameraMovement.Hold;
             return;
         }
-        // TODO Cinematic director III: the follow monitor and its brake. No family shot plans a follow path before
-        // then, so this point is not reached.
-    }
 
-    /// <summary>Gives a family shot that started still a second chance to follow its subject, early in the shot.</summary>
-    /// <remarks>An ordinary shot keeps its planted operator.</remarks>
-    public void TryBeginEarlyTravel(float age)
-    {
-        if (shot.family == ShotFamily.General || age < 0.2f || age > 0.35f || shot.earlyTravelAttempted)
+        // The camera travels at the subject's velocity for about the shot's read time, shorter for a fast subject;
+        // a second, shorter route is tried when the first is refused.
+        var action = ResolveActionFocus(candidate, primary, secondary, storyImpact);
+        option.movement = CameraMovement.Travel;
+        option.followPlanned = true;
+        option.plannedVelocity = velocity;
+        float first = MathF.Min(Math.Clamp(option.targetReadSeconds, 3.2f, 4.8f), 18f / velocity.Length() + 0.5f);
+        float second = MathF.Max(0.75f * first, 2.8f);
+        if (!TryFollowRoute(candidate, action, primary, secondary, ref option, first, out var travel)
+            && !TryFollowRoute(candidate, action, primary, secondary, ref option, second, out travel))
         {
+            option.dolly = false;
+            option.followPlanned = false;
+            option.movement = CameraMovement.Hold;
             return;
         }
-        // TODO Cinematic director III: the early re-plan of a family shot as a follow dolly. No family shot is
-        // filmed before then.
+        option.plannedTravelDistance = travel.Length();
+        ConfigureMovementBudget(ref option);
+        option.movePlanReason = option.dolly ? "planned" : "motion-budget";
+    }
+
+    /// <summary>
+    /// Tries a follow route of <paramref name="duration"/> seconds for <paramref name="option"/>: its end must stay
+    /// on the audience's side of where the subject will be, the camera's sphere must sweep clear along it, and four
+    /// points along it must stand on the shot's ground, clear of scenery and keep the frame readable. On success the
+    /// route is the option's dolly path; otherwise <see cref="Shot.movePlanReason"/> says what refused it.
+    /// </summary>
+    private bool TryFollowRoute(in Candidate candidate, in ActionFocus action, Vector3 primary, Vector3 secondary, ref Shot option,
+        float duration, out Vector3 travel)
+    {
+        var velocity = option.plannedVelocity;
+        option.moveDuration = duration;
+        travel = velocity * (duration - 0.5f);
+        var future = primary + velocity * duration;
+        var end = option.position + travel;
+        if (Vector3.Dot(storySide, end - future) < 0.25f)
+        {
+            option.movePlanReason = "route-action-side";
+            return false;
+        }
+        if (!HasClearCameraSweep(option.position, end))
+        {
+            option.movePlanReason = "route-world-sweep";
+            return false;
+        }
+
+        float length = travel.Length();
+        var direction = length >= 0.00001f ? travel / length : Vector3.Zero;
+        var side = MathF.Min(0.08f * length, 0.12f) * Vector3.Cross(Vector3.UnitY, direction);
+        if (Vector3.Dot(side, storySide) < 0f)
+        {
+            side = -side;
+        }
+        option.dolly = true;
+        option.dollyEnd = end;
+        option.pathMidpoint = option.position + travel * 0.5f + side;
+        option.pathCurved = true;
+
+        var previous = option.position;
+        for (int j = 1; j <= 4; j++)
+        {
+            float t = duration * j / 4f;
+            var point = EvaluateCameraPath(option, option.moveStartedAge + t);
+            if (!HasSupportClearance(point, option.support) || HasWorldOverlap(point, CameraRadius)
+                || !HasClearCameraSweep(previous, point)
+                || !HasPredictedTravelFrame(candidate, option, action, primary, secondary, point, option.rotation, t))
+            {
+                option.movePlanReason = "route-future-frame-or-support";
+                option.dolly = false;
+                return false;
+            }
+            previous = point;
+        }
+        return true;
+    }
+
+    /// <summary>The camera's sphere travels from <paramref name="from"/> to <paramref name="to"/> without touching scenery.</summary>
+    private bool HasClearCameraSweep(Vector3 from, Vector3 to)
+    {
+        var line = to - from;
+        float length = line.Length();
+        return !(length >= 0.00001f) || !WorldCast(from, line / length, length, CameraRadius, collisionMask, out _);
+    }
+
+    /// <summary>
+    /// Whether the frame of <paramref name="option"/> still holds from a camera at <paramref name="position"/>
+    /// <paramref name="futureSeconds"/> ahead, with the subject (and a pair's opponent) walked on at its measured
+    /// velocity: bodies in frame and in sight, no scenery crowding the lens, and the action, moved with them, seen
+    /// and framed.
+    /// </summary>
+    public bool HasPredictedTravelFrame(in Candidate candidate, in Shot option, ActionFocus action, Vector3 primary, Vector3 secondary,
+        Vector3 position, Quaternion rotation, float futureSeconds)
+    {
+        var subjectLead = TravelPlane(ParticipantFor(candidate.subject).velocity) * futureSeconds;
+        bool pair = option.requiresPair;
+        var opponentLead = pair ? TravelPlane(ParticipantFor(candidate.opponent).velocity) * futureSeconds : Vector3.Zero;
+        float lens = ShotLens(option);
+
+        var subjectPoint = primary + subjectLead;
+        if (!EnvelopeInFrame(MovedEnvelope(AnatomicalEnvelope(candidate.subject, primary, option.style), subjectLead), position, rotation, lens, 0.08f, 0.08f)
+            || !HasSubjectSight(position, subjectPoint))
+        {
+            return false;
+        }
+        if (pair && (!EnvelopeInFrame(MovedEnvelope(AnatomicalEnvelope(candidate.opponent, secondary, option.style), opponentLead), position, rotation, lens, 0.08f, 0.08f)
+            || !HasSubjectSight(position, secondary + opponentLead)))
+        {
+            return false;
+        }
+
+        float distance = Vector3.Distance(position, subjectPoint);
+        if (HasNearForeground(position, rotation, MathF.Min(0.55f * distance, 4f)))
+        {
+            return false;
+        }
+        if (!pair && (HasDominatingForeground(position, rotation, lens, distance)
+            || (option.style == 3 && HasCrowdedCloseForeground(position, rotation, distance, ActorRoot(candidate.subject)))))
+        {
+            return false;
+        }
+
+        if (!HasLeadBodySight(candidate.subject, primary, subjectLead, position)
+            || (pair && !HasLeadBodySight(candidate.opponent, secondary, opponentLead, position)))
+        {
+            return false;
+        }
+
+        var shift = pair ? (subjectLead + opponentLead) * 0.5f : subjectLead;
+        action.point += shift;
+        action.head += shift;
+        action.contact += shift;
+        action.impact += shift;
+        action.regionA += shift;
+        action.regionB += shift;
+        action.weaponNear += shift;
+        action.weaponFar += shift;
+        return HasActionSight(action, position) && HasActionRegionFrame(action, position, rotation, lens);
+    }
+
+    // Sight from the camera to the unit's head and hips (or the points above and below its framing point), walked on by the lead.
+    private bool HasLeadBodySight(TargetPoint? target, Vector3 point, Vector3 lead, Vector3 position)
+    {
+        var anatomy = AnatomyFor(target);
+        var head = anatomy.head != null ? anatomy.head!.Position : point + new Vector3(0f, 0.45f, 0f);
+        var hips = anatomy.hips != null ? anatomy.hips!.Position : point - new Vector3(0f, 0.55f, 0f);
+        return HasSubjectSight(position, head + lead) && HasSubjectSight(position, hips + lead);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
 
 namespace Sorvik.Cinema;
 
@@ -70,7 +71,7 @@ public partial class CinematicDirector
     internal bool IsRetainedMountedDeath() =>
         IsAimFamily(shot.family)
         && shot.familyRig is { mounted: true }
-        && (IsCurrentFeaturedDeath() || RetainsMountedWearer());
+        && (IsCurrentFeaturedDeath() || IsRetainedMountedWearer(shot));
 
     /// <summary>
     /// Whether a hero firing from a mount has just killed and the shot is held while the kill can still be shown.
@@ -88,9 +89,69 @@ public partial class CinematicDirector
         {
             return false;
         }
-        // TODO mounted camera: find the mount, select a mounted pose and test the kill's framing from it. Until the
-        // mounted camera exists no rig is mounted, so a mounted kill is never held.
-        return false;
+        if (!TryMechanicalMount(shot, out var anchor, out _, out var local))
+        {
+            return false;
+        }
+        var rotation = Quaternion.Normalize(anchor!.Rotation * local);
+        if (!TrySelectMountedPose(shot, rotation, out var position, out _, out _))
+        {
+            return false;
+        }
+        float fov = ShotLens(shot);
+        if (SampleActorForegroundCoverage(shot, position, rotation, fov).incidentalCoverage >= HeavyIncidentalForegroundCoverage)
+        {
+            return false;
+        }
+        if (IsUsableSubject(shot.opponent))
+        {
+            var copy = shot;
+            if (ValidateFamilyFrame(copy, position, rotation, 0f, out _))
+            {
+                return true;
+            }
+        }
+        return IsKilledBodyShown(rig.lastKilledAnatomy, position, rotation, fov);
+    }
+
+    // The last victim of a mounted kill shows from the pose: its body box (hips, head, feet and hands, grown by
+    // 0.25 m) fills at least 0.05 of the screen, head and hips are in sight, and no foreground hides it.
+    private bool IsKilledBodyShown(in ActorAnatomy body, Vector3 position, Quaternion rotation, float fov)
+    {
+        if (body.head == null || body.hips == null)
+        {
+            return false;
+        }
+        var box = new Bounds(body.hips!.Position, new Vector3(0.3f));
+        box.Encapsulate(body.head!.Position);
+        if (body.leftFoot != null)
+        {
+            box.Encapsulate(body.leftFoot!.Position);
+        }
+        if (body.rightFoot != null)
+        {
+            box.Encapsulate(body.rightFoot!.Position);
+        }
+        if (body.leftHand != null)
+        {
+            box.Encapsulate(body.leftHand!.Position);
+        }
+        if (body.rightHand != null)
+        {
+            box.Encapsulate(body.rightHand!.Position);
+        }
+        box.Expand(0.25f);
+        if (!TryBodyScreenExtent(box, position, rotation, fov, out float extent) || extent < 0.05f)
+        {
+            return false;
+        }
+        if (!HasSubjectSight(position, body.head!.Position) || !HasSubjectSight(position, body.hips!.Position))
+        {
+            return false;
+        }
+        float focus = Vector3.Distance(position, box.Center);
+        return !HasNearForeground(position, rotation, MathF.Min(focus * 0.55f, 4f))
+            && !HasDominatingForeground(position, rotation, fov, focus);
     }
 
     /// <summary>Whether the camera stays on a featured death a little longer before the decision step may cut.</summary>
@@ -357,8 +418,4 @@ public partial class CinematicDirector
     /// <summary>The age at which the shot's camera move ends: its braking end while braking, else its move end.</summary>
     private static float MoveEndAge(in Shot s) =>
         s.followBraking ? s.brakeStartedAge + s.brakeDuration : s.moveStartedAge + s.moveDuration;
-
-    /// <summary>The shot retains the wearer of a mounted rig after its death.</summary>
-    /// <remarks>TODO mounted camera: no rig is mounted yet, so no wearer is retained.</remarks>
-    private bool RetainsMountedWearer() => false;
 }

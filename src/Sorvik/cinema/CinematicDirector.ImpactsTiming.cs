@@ -65,8 +65,7 @@ public partial class CinematicDirector
         var ai = victim.GetCachedAI();
         var root = ai != null ? ai!.GetTransferredVisualRoot() : null;
         rig.lastKilledRoot = root != null ? root : ActorRoot(victim);
-        // TODO: mounted family camera: retarget the victim's anatomy onto the drawn body kept in lastKilledRoot.
-        rig.lastKilledAnatomy = CaptureActorAnatomy(victim);
+        rig.lastKilledAnatomy = CaptureRetainedVisualAnatomy(CaptureActorAnatomy(victim), rig.lastKilledRoot);
     }
 
     // The rig of the running shot when a kill or death in it may be recorded: a lethal hit, a valid mounted shot

@@ -202,13 +202,4 @@ public partial class CinematicDirector
         float pitch = Math.Clamp(CameraMath.Normalize180(euler.X), -pitchLimit, pitchLimit);
         return CameraMath.Euler(pitch, euler.Y, 0f);
     }
-
-    /// <summary>Sets up the hand-held character of <paramref name="option"/>.</summary>
-    /// <remarks>TODO Cinematic director III: the group size, the strength by style, the phase and the start time of
-    /// the sway. Until then every shot is steady (strength 0), so the residual and held sway give the clean pose.</remarks>
-    public void ConfigureHandheld(ref Shot option)
-    {
-        option.handheldStrength = 0f;
-        option.handheldConfigured = true;
-    }
 }

@@ -116,28 +116,16 @@ public partial class CinematicDirector
     /// A mounted shot that retains its wearer may stay on it for 2.4 s after the wearer's death
     /// (<see cref="MountedWearerDeathHoldSeconds"/>). Only a mounted rig records that death.
     /// </summary>
-    /// <remarks>TODO(mounted camera): least form, no shot retains a mounted wearer until the mounted camera does.</remarks>
-    internal bool IsWithinMountedWearerDeathLinger() => false;
+    internal bool IsWithinMountedWearerDeathLinger() =>
+        IsRetainedMountedWearer(shot) && shot.familyRig!.wearerDeath && Now - shot.familyRig.wearerDeathAt < MountedWearerDeathHoldSeconds;
 
     /// <summary>
     /// After a mounted death, whether the mount still resolves to a safe camera pose. Only a shot with a mounted
     /// rig can retain a mounted death.
     /// </summary>
-    /// <remarks>TODO(mounted camera): least form, false until the mounted camera resolves the mount and its pose.</remarks>
-    internal bool HasSafeRetainedMountedPose() => false;
-
-    /// <summary>
-    /// Whether the featured wearer of a family shot stays out of the lens at the pose. A shot without a rig has no
-    /// wearer to clear: false.
-    /// </summary>
-    /// <remarks>TODO(shot families): least form, false also with a rig until family rigs test the wearer against the lens.</remarks>
-    internal bool HasFeaturedBodyClearance(in Shot option, Vector3 position, Quaternion rotation)
-    {
-        _ = option;
-        _ = position;
-        _ = rotation;
-        return false;
-    }
+    internal bool HasSafeRetainedMountedPose() =>
+        IsRetainedMountedDeath() && TryMechanicalMount(shot, out var anchor, out _, out var local)
+        && TrySelectMountedPose(shot, Quaternion.Normalize(anchor!.Rotation * local), out _, out _, out _);
 
     /// <summary>
     /// Whether <paramref name="actor"/> reads on screen for a cut from the pose through a vertical lens of

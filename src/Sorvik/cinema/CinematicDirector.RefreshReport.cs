@@ -1,3 +1,5 @@
+using Sorvik.Engine.Core;
+
 namespace Sorvik.Cinema;
 
 public partial class CinematicDirector
@@ -14,7 +16,13 @@ public partial class CinematicDirector
         {
             return;
         }
+        DirectorReport.RecordDirectorFrame(directorState, Time.UnscaledDeltaTime, shot.valid && directorState != DirectorState.FullDirector,
+            shot.handheldBlend, shot.motionPhase is "safety-stop" or "mounted-safety", shot.followPlanned, shotSequence);
         var camera = FreeCameraTransform;
+        if (camera != null)
+        {
+            DirectorReport.RecordCameraPosition(directorState == DirectorState.FullDirector, camera!.Position);
+        }
         // A player flying the camera by hand is not measured: only frames the director poses count.
         if (camera == null || directorState == DirectorState.FullDirector)
         {

@@ -85,10 +85,33 @@ public partial class CinematicDirector
     {
         current = shot;
         reason = "mounted-read-unavailable";
-        // TODO: mounted camera — find the shot's mechanical mount, select the mounted pose for its rotation and
-        // check the free camera against the world there ("mounted-read-current-world", "current-mounted-pose").
-        // No mounted shot is offered until then, so every mounted read fails.
-        return false;
+        var camera = FreeCameraTransform;
+        if (!shot.valid || !IsAimFamily(shot.family) || camera == null || !IsUsableSubject(shot.subject) || !IsUsableSubject(shot.opponent))
+        {
+            return false;
+        }
+        if (!TryMechanicalMount(shot, out var anchor, out _, out var local))
+        {
+            return false;
+        }
+        var rotation = Quaternion.Normalize(anchor!.Rotation * local);
+        if (!TrySelectMountedPose(shot, rotation, out var position, out var support, out var selectFailure))
+        {
+            reason = selectFailure;
+            return false;
+        }
+        if (HasWorldOverlap(camera.Position, CameraRadius) || !HasSupportClearance(camera.Position, support))
+        {
+            reason = "mounted-read-current-world";
+            return false;
+        }
+        current.support = support;
+        current.basePosition = position;
+        current.position = position;
+        current.baseRotation = rotation;
+        current.rotation = rotation;
+        reason = "current-mounted-pose";
+        return true;
     }
 
     /// <summary>A heavy mounted foreground has blocked the view for at least <see cref="BlockedIncidentalForegroundSeconds"/>.</summary>

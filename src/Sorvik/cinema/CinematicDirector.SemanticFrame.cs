@@ -362,17 +362,6 @@ public partial class CinematicDirector
         return false;
     }
 
-    /// <summary>
-    /// Whether a family shot's frame holds from the pose, <paramref name="future"/> seconds ahead.
-    /// </summary>
-    /// <remarks>TODO mounted camera: the family frame validation arrives with the family shots and the mounted
-    /// camera; until then no family frame validates ("family-world-safety").</remarks>
-    internal bool ValidateFamilyFrame(in Shot option, Vector3 position, Quaternion rotation, float future, out string reason)
-    {
-        reason = "family-world-safety";
-        return false;
-    }
-
     // The lens a projection uses for a requested one: the view camera's for 0 or less, kept within 20..110 degrees.
     private float ProjectionLens(float fov)
     {

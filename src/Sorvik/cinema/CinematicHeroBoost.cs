@@ -13,7 +13,11 @@ public static class CinematicHeroBoost
 {
     static CinematicHeroBoost()
     {
-        EngineRuntime.RegisterReset(ResetSession);
+        EngineRuntime.RegisterReset(static () =>
+        {
+            ResetSession();
+            BoostedHits = 0;
+        });
     }
 
     // The director that named the heroes, the hero's and the rival's health, and whether full director mode
@@ -123,15 +127,66 @@ public static class CinematicHeroBoost
         }
     }
 
+    /// <summary>Factor on the damage a featured unit deals.</summary>
+    public const float DealtFactor = 1.1f;
+
+    /// <summary>Factor on the damage a featured unit takes.</summary>
+    public const float TakenFactor = 0.9f;
+
+    /// <summary>Hits whose damage the boost changed since the process (or the last engine reset) began.</summary>
+    public static int BoostedHits { get; private set; }
+
     /// <summary>
     /// The damage a hit on <paramref name="victim"/> deals, given the damage after the health's own scaling and
-    /// zone multiplier; <paramref name="damageSource"/> is the transform that dealt it, or none.
+    /// zone multiplier; <paramref name="damageSource"/> is the transform that dealt it, or none. While the boost is
+    /// in force a featured unit's hit (not the player's) deals 1.1 times and a featured victim takes 0.9 times;
+    /// a hit between the two takes 0.99. Damage that is not a positive finite number, a hit on a dead, disabled or
+    /// unowned unit, a hit without a known unit behind it and a self-inflicted one pass unchanged; a boost that
+    /// would overflow gives the largest finite float.
     /// </summary>
     public static float ApplyDamage(Health? victim, Transform? damageSource, float damage)
     {
-        // TODO: hero boost: multiply the damage a featured hero deals by 1.1 and the damage it takes by 0.9 while
-        // the boost is in force, with the attribution of the hit; until then no hit changes.
-        return damage;
+        if (!SessionIsDirecting())
+        {
+            return damage;
+        }
+        if (victim is null || !victim || !(victim.health > 0f) || !victim.IsActiveAndEnabled
+            || victim.ai is null && victim.pai is null || !(damage > 0f) || !float.IsFinite(damage))
+        {
+            return damage;
+        }
+        var source = CombatCheatDamageContext.Resolve(damageSource);
+        var sourceHealth = source.SourceHealth is { } h && h ? h : null;
+        if (!source.IsPlayerAction && !source.WasAiSource
+            && (sourceHealth is null || !(sourceHealth.ai is not null || sourceHealth.pai is not null && source.IsCaptured)))
+        {
+            return damage;
+        }
+        if (!source.IsCaptured || ReferenceEquals(sourceHealth, victim))
+        {
+            return damage;
+        }
+        var sourceRoot = source.SourceRoot is { } r && r ? r : null;
+        if (sourceHealth is null && sourceRoot is not null && ReferenceEquals(sourceRoot.Root, victim.Transform.Root))
+        {
+            return damage;
+        }
+
+        float factor = !source.IsPlayerAction && IsHero(sourceHealth) ? DealtFactor : 1f;
+        if (IsHero(victim))
+        {
+            factor *= TakenFactor;
+        }
+        if (factor == 1f)
+        {
+            return damage;
+        }
+        BoostedHits++;
+        if (factor > 1f && float.MaxValue / factor < damage)
+        {
+            return float.MaxValue;
+        }
+        return factor * damage;
     }
 
     /// <summary>Clears the owner, both slots and the suspension.</summary>

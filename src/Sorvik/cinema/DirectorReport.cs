@@ -1,3 +1,5 @@
+using System.Numerics;
+using Sorvik.Cinema.Families;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 
@@ -31,6 +33,11 @@ public static class DirectorReport
     private static readonly int[] styleCounts = new int[5];
     private static string pendingCutReason = "none";
     private static int readableRefreshes, refreshesWithShot;
+    private static readonly int[] familyCounts = new int[7];
+    private static readonly float[] stateSeconds = new float[4];
+    private static double handheldBlendSum;
+    private static int shotFrames;
+    private static int lastDollyShot;
 
     /// <summary>Report names of the shot styles, by style number.</summary>
     internal static readonly string[] StyleNames = ["establishing", "medium", "shoulder", "close", "overhead"];
@@ -88,6 +95,21 @@ public static class DirectorReport
 
     public static ReadOnlySpan<LoggedShot> ShotLog => shotLog.AsSpan(0, shotLogCount);
 
+    /// <summary>Metres the camera travelled while the player flew it by hand in the full director.</summary>
+    public static float ManualTravel { get; private set; }
+
+    private static Vector3 lastManualPosition;
+    private static bool manualTracked;
+
+    /// <summary>Shots that moved with a follow dolly.</summary>
+    public static int Dollies { get; private set; }
+
+    /// <summary>Measured shot frames the camera spent stopped for safety ("safety-stop" or "mounted-safety").</summary>
+    public static int SafetyStops { get; private set; }
+
+    /// <summary>Mean hand-held blend over measured shot frames; null before any.</summary>
+    public static float? HandheldBlendMean() => shotFrames > 0 ? (float)(handheldBlendSum / shotFrames) : null;
+
     /// <summary>Whether the director's per-frame measurements are wanted (a report is requested).</summary>
     public static bool Measuring => HostReport.Requested;
 
@@ -119,6 +141,86 @@ public static class DirectorReport
         HostReport.Register("directorStories", static () => Stories);
         HostReport.Register("directorPoseSamplesPeak", static () => PoseSamplesPeak);
         HostReport.Register("directorPrewarmDeferrals", static () => PrewarmDeferrals);
+        HostReport.Register("directorFamilies", static () => DescribeFamilies());
+        HostReport.Register("directorDollies", static () => Dollies);
+        HostReport.Register("directorZooms", static () => CinematicDirector.Instance is { } d ? d.subjectZoomsBegun : 0);
+        HostReport.Register("directorHandheldBlendMean", static () => HandheldBlendMean() is { } mean ? MathF.Round(mean, 4) : null);
+        HostReport.Register("directorStates", static () => DescribeStates());
+        HostReport.Register("directorSafetyStops", static () => SafetyStops);
+        HostReport.Register("heroBoostHits", static () => CinematicHeroBoost.BoostedHits);
+        HostReport.Register("directorManualTravel", static () => MathF.Round(ManualTravel, 2));
+    }
+
+    /// <summary>Cuts by shot family name (families never cut to are left out).</summary>
+    public static Dictionary<string, int> DescribeFamilies()
+    {
+        var map = new Dictionary<string, int>(familyCounts.Length, StringComparer.Ordinal);
+        for (int i = 0; i < familyCounts.Length; i++)
+        {
+            if (familyCounts[i] > 0)
+            {
+                map[((ShotFamily)i).ToString()] = familyCounts[i];
+            }
+        }
+        return map;
+    }
+
+    /// <summary>Seconds of real time the running director spent in each state (states never entered are left out).</summary>
+    public static Dictionary<string, float> DescribeStates()
+    {
+        var map = new Dictionary<string, float>(stateSeconds.Length, StringComparer.Ordinal);
+        for (int i = 1; i < stateSeconds.Length; i++)
+        {
+            if (stateSeconds[i] > 0f)
+            {
+                map[((DirectorState)i).ToString()] = MathF.Round(stateSeconds[i], 2);
+            }
+        }
+        return map;
+    }
+
+    /// <summary>The camera's position in a measured frame: in the full director its travel adds up; otherwise nothing.</summary>
+    internal static void RecordCameraPosition(bool manual, Vector3 position)
+    {
+        if (manual && manualTracked)
+        {
+            float step = Vector3.Distance(lastManualPosition, position);
+            if (float.IsFinite(step))
+            {
+                ManualTravel += step;
+            }
+        }
+        manualTracked = manual;
+        lastManualPosition = position;
+    }
+
+    /// <summary>
+    /// One measured frame of a running director in <paramref name="state"/>, <paramref name="seconds"/> of real time
+    /// long; with a shot, its hand-held blend, whether the camera is stopped for safety, and whether shot number
+    /// <paramref name="sequence"/> follows its subject with a dolly.
+    /// </summary>
+    internal static void RecordDirectorFrame(DirectorState state, float seconds, bool hasShot, float handheldBlend,
+        bool safetyStop, bool followDolly, int sequence)
+    {
+        if ((uint)state < (uint)stateSeconds.Length && float.IsFinite(seconds) && seconds > 0f)
+        {
+            stateSeconds[(int)state] += seconds;
+        }
+        if (!hasShot)
+        {
+            return;
+        }
+        shotFrames++;
+        handheldBlendSum += float.IsFinite(handheldBlend) ? handheldBlend : 0f;
+        if (safetyStop)
+        {
+            SafetyStops++;
+        }
+        if (followDolly && sequence != lastDollyShot)
+        {
+            lastDollyShot = sequence;
+            Dollies++;
+        }
     }
 
     /// <summary>Share of measured frames after the first cut whose subject was in frame; null before any.</summary>
@@ -240,9 +342,13 @@ public static class DirectorReport
     }
 
     /// <summary>A cut was committed at unscaled time <paramref name="at"/> as shot number <paramref name="sequence"/>.</summary>
-    internal static void RecordCut(float at, int subjectId, int style, int sequence)
+    internal static void RecordCut(float at, int subjectId, int style, int sequence, ShotFamily family = ShotFamily.General)
     {
         Shots = sequence;
+        if ((uint)family < (uint)familyCounts.Length)
+        {
+            familyCounts[(int)family]++;
+        }
         if (shotLogCount == shotLog.Length)
         {
             Array.Resize(ref shotLog, shotLog.Length * 2);
@@ -313,5 +419,15 @@ public static class DirectorReport
         HeroEpisodes = 0;
         Stories = 0;
         PoseSamplesPeak = 0;
+        Array.Clear(familyCounts);
+        Array.Clear(stateSeconds);
+        handheldBlendSum = 0;
+        shotFrames = 0;
+        lastDollyShot = 0;
+        Dollies = 0;
+        SafetyStops = 0;
+        ManualTravel = 0f;
+        manualTracked = false;
+        lastManualPosition = default;
     }
 }

@@ -1,6 +1,7 @@
 using Sorvik.Cinema;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
 using Sorvik.Player;
 
 namespace Sorvik.Saves;
@@ -31,7 +32,26 @@ public static class BattleDirector
         director.BindOnWake(camera != null ? camera!.SceneObject : null, editor.Input, Sorvik.UI.VisibilityToggle.Instance);
         director.cinematicHiddenObjects = editor.EditorUi.members.ToArray();
         director.environmentMask = -5;
+        BuildButtons(director);
         o.SetActive(true);
         return director;
+    }
+
+    /// <summary>Sorting order of the director's button canvas: over the battle HUD, under menus and popups.</summary>
+    public const int ButtonCanvasSortingOrder = 11;
+
+    // The touch and handheld buttons: the camera glyph enters the director (or cycles its modes) and the exit
+    // marks leave it. The director shows the enter button only on handheld platforms and keeps the rest hidden.
+    private static void BuildButtons(CinematicDirector director)
+    {
+        var canvas = UIBuilder.Canvas("DirectorControls", ButtonCanvasSortingOrder).Transform;
+        director.mobileEnterButton = Sorvik.UI.CinemaControls.GlyphButton(canvas, Sorvik.UI.CinemaControls.CameraGlyph,
+            director.EnableFromMobileButton, Sorvik.UI.CinemaControls.EnterOffset, "DirectorEnter").SceneObject;
+        director.mobilePlayerEnterButton = Sorvik.UI.CinemaControls.GlyphButton(canvas, Sorvik.UI.CinemaControls.CameraGlyph,
+            director.EnableFromMobileButton, Sorvik.UI.CinemaControls.EnterOffset, "DirectorPlayerEnter").SceneObject;
+        director.mobileFreeExitButton = Sorvik.UI.CinemaControls.GlyphButton(canvas, Sorvik.UI.CinemaControls.ExitMark,
+            director.ExitFromMobileVisibility, Sorvik.UI.CinemaControls.ExitOffset, "DirectorFreeExit").SceneObject;
+        director.mobilePlayerExitButton = Sorvik.UI.CinemaControls.GlyphButton(canvas, Sorvik.UI.CinemaControls.ExitMark,
+            director.ExitFromMobileVisibility, Sorvik.UI.CinemaControls.ExitOffset, "DirectorPlayerExit").SceneObject;
     }
 }

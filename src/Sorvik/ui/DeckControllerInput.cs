@@ -18,6 +18,12 @@ public static class DeckControllerInput
     {
         /// <summary>Whether button number <paramref name="button"/> (0 to 31) is held.</summary>
         public bool Held(int button) => (uint)button < 32 && (Buttons & (1u << button)) != 0;
+
+        /// <summary>The primary and secondary trigger values, 0 to 1.</summary>
+        public float primary { get; init; }
+
+        /// <inheritdoc cref="primary"/>
+        public float secondary { get; init; }
     }
 
     /// <summary>This frame's controller state; empty unless on a handheld PC.</summary>

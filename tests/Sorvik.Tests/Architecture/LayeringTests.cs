@@ -316,7 +316,15 @@ public sealed class LayeringTests
         [
             "src/Sorvik/cinema/CinematicDirector.cs",
             "src/Sorvik/cinema/CinematicDirector.Cut.cs",
+            "src/Sorvik/cinema/CinematicDirector.HandheldCamera.cs",
+            "src/Sorvik/cinema/CinematicDirector.Mounted.cs",
             "src/Sorvik/cinema/CinematicDirector.Probes.cs",
+        ]),
+        ("cinema", "player",
+            "The director's controls read the player's virtual inputs (EasyInput, InputManager), whether world input " +
+            "is blocked (DesktopInputFocus) and the free camera's own look angles when the player flies it.",
+        [
+            "src/Sorvik/cinema/CinematicDirector.Controls.cs",
         ]),
         ("cinema", "player",
             "A hit on the player's soldier is recorded like one on a unit: the director reads the pawn's target point " +

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Ai;
 using Sorvik.Cinema;
 using Sorvik.Cinema.Families;
+using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 
@@ -10,11 +11,16 @@ namespace Sorvik.Tests.Cinema;
 /// <summary>
 /// Whether a shot's camera may travel with its subject, the plan of an ordinary shot, and the world box its frame
 /// keeps. Units are bare target points; their measured motion is set on the story's participant record or walked
-/// by hand through the director's motion observation.
+/// by hand through the director's motion observation. The audience watches the walker's route from -z.
 /// </summary>
 public sealed class DollyTests : DirectorTestScene
 {
-    private readonly TargetPoint walker = Unit("Walker", Vector3.Zero);
+    private readonly TargetPoint walker = Unit("Walker", new Vector3(0f, 1.2f, 0f));
+
+    public DollyTests()
+    {
+        Physics.MultiThreaded = false;
+    }
 
     [Theory]
     [InlineData(0.7f, 0.9f, 5, false, "subject-settled")]
@@ -165,17 +171,333 @@ public sealed class DollyTests : DirectorTestScene
         Assert.Equal(new Vector3(0.5f, 1f, 2f), box.Max);
     }
 
-    [Fact]
-    public void ARejectedPathOffersNoStopPointAndAsksForACameraRecovery()
+    [Theory]
+    [InlineData(3f, 4f, 4f)]     // 18 / 3 + 0.5 = 6.5 s would be longer than the read
+    [InlineData(6f, 4f, 3.5f)]   // a fast subject is followed for 18 / 6 + 0.5 s
+    [InlineData(2f, 9f, 4.8f)]   // the read is taken at most 4.8 s
+    [InlineData(2f, 1f, 3.2f)]   // and at least 3.2 s
+    public void AFamilyShotFollowsATravellingSubjectForItsReadTimeOrLessWhenFast(float speed, float read, float expected)
     {
-        director.nextCandidateRefresh = 12f;
-        var position = new Vector3(1f, 2f, 3f);
+        WalkAlongX(speed);
+        var option = FamilyOption(new Vector3(0f, 1.6f, -6f), read);
 
-        Assert.False(director.StopRejectedCameraPath(ref position, "path-sweep"));
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
 
-        Assert.True(director.cameraRecoveryRequested);
-        Assert.Equal(0f, director.nextCandidateRefresh);
-        Assert.Equal(new Vector3(1f, 2f, 3f), position);
+        Assert.Equal("planned", option.movePlanReason);
+        Assert.Equal((CameraMovement.Travel, true, true), (option.movement, option.dolly, option.followPlanned));
+        Assert.Equal(expected, option.moveDuration, 4);
+        Assert.Equal(new Vector3(speed, 0f, 0f), option.plannedVelocity);
+        var travel = new Vector3(speed * (expected - 0.5f), 0f, 0f);
+        AssertNear(option.position + travel, option.dollyEnd);
+        Assert.Equal(travel.Length(), option.plannedTravelDistance, 3);
+        // The camera ends where the follow path brings it, and the bend leans toward the audience.
+        AssertNear(option.dollyEnd, CinematicDirector.EvaluateCameraPath(option, expected));
+        Assert.True(option.pathCurved);
+        Assert.True(option.pathMidpoint.Z < option.position.Z, $"{option.pathMidpoint}");
+        Assert.True(option.earlyTravelAttempted && option.deliberateMotion);
+    }
+
+    [Fact]
+    public void ASubjectThatWouldWalkPastANearCameraIsNotFollowed()
+    {
+        // Walking toward a camera 1.2 m in front of it: by the end of the route the subject is behind the camera.
+        WalkAlong(new Vector3(0f, 0f, -3f));
+        var option = FamilyOption(new Vector3(0f, 1.6f, -1.2f), 4f);
+
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
+
+        Assert.Equal("route-action-side", option.movePlanReason);
+        Assert.Equal((CameraMovement.Hold, false, false), (option.movement, option.dolly, option.followPlanned));
+        Assert.True(option.earlyTravelAttempted);
+    }
+
+    [Fact]
+    public void AWallAcrossTheLongRouteLeavesTheShorterSecondRoute()
+    {
+        director.collisionMask = Scenery;
+        // Beyond the 10.5 m of the first route, short of the 7.5 m of the second.
+        Box(new Vector3(10f, 1.5f, -6f), new Vector3(0.2f, 3f, 2f));
+        WalkAlongX(3f);
+        var option = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
+
+        Assert.Equal("planned", option.movePlanReason);
+        Assert.Equal(3f, option.moveDuration, 4);
+        AssertNear(new Vector3(7.5f, 1.6f, -6f), option.dollyEnd);
+
+        // A wall over both routes: the shot holds, with the reason of the last refusal.
+        Box(new Vector3(5f, 1.5f, -6f), new Vector3(0.2f, 3f, 2f));
+        option = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
+        Assert.Equal("route-world-sweep", option.movePlanReason);
+        Assert.Equal((CameraMovement.Hold, false, false), (option.movement, option.dolly, option.followPlanned));
+    }
+
+    [Fact]
+    public void ARouteWhoseFutureFrameLosesTheSubjectIsRefused()
+    {
+        director.collisionMask = Scenery;
+        // A wall beside the subject's route hides it from the camera after a few metres.
+        Box(new Vector3(7f, 1.5f, -1f), new Vector3(10f, 3f, 0.2f));
+        WalkAlongX(3f);
+        var option = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
+
+        Assert.Equal("route-future-frame-or-support", option.movePlanReason);
+        Assert.False(option.dolly);
+    }
+
+    [Theory]
+    [InlineData(4, false, "geography-held")]
+    [InlineData(1, true, "motion-unobserved")]
+    public void AnOverheadHoldsItsGeographyAndAnUnobservedSubjectMayStillBeFollowedLater(int style, bool unobserved, string expected)
+    {
+        WalkAlongX(3f);
+        if (unobserved)
+        {
+            director.narrative.a.velocitySamples = 1;
+        }
+        var option = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+        option.style = style;
+
+        director.TryPlanDolly(Single(), walker.Transform.Position, Vector3.Zero, ref option);
+
+        Assert.Equal(expected, option.movePlanReason);
+        Assert.False(option.dolly);
+        Assert.False(option.earlyTravelAttempted);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.6f, true)]
+    public void AFollowBrakesOnlyForASubjectThatStaysStopped(float stopSeconds, bool brakes)
+    {
+        StartFollowing();
+        float age = Follow(0f, 1f, 2f);
+        age = Follow(age, stopSeconds, 0f);
+        age = Follow(age, 0.5f, 2f);
+
+        Assert.Equal(brakes, director.shot.followBraking);
+        Assert.Equal(brakes ? "subject-stopped" : "none", director.shot.motionException);
+        Assert.False(director.shot.motionStopped);
+        if (!brakes)
+        {
+            Assert.Equal(0f, director.shot.followDepartureSeconds);
+        }
+    }
+
+    [Fact]
+    public void AStoppedSubjectBrakesTheCameraToRestAndTheStoryReadsTheArrival()
+    {
+        StartFollowing();
+        int revision = director.narrative.materialRevision;
+        float age = Follow(0f, 1f, 2f);
+        float stoppedAt = age;
+        while (!director.shot.followBraking && age < 3f)
+        {
+            age = Follow(age, 0.05f, 0f);
+        }
+
+        Assert.True(director.shot.followBraking);
+        // Braking waits until the watch has seen the subject depart for 0.2 s.
+        Assert.InRange(age - stoppedAt, 0.2f, 0.45f);
+        Assert.Equal(0.45f, director.shot.brakeDuration, 4);
+        Assert.Equal(age, director.shot.brakeStartedAge, 4);
+        Assert.Equal(revision + 1, director.narrative.materialRevision);
+        Assert.Equal("subject-arrived", director.narrative.materialReason);
+        Assert.Equal((true, CoverageIntent.FollowAction, "read-arrival"),
+            (director.narrative.hasPendingIntent, director.narrative.pendingIntent, director.narrative.progressReason));
+        Assert.True(director.shot.brakeVelocity.X > 1.5f, $"{director.shot.brakeVelocity}");
+
+        // The brake eases the camera to rest, then the follow settles on the braked aim.
+        var rest = CinematicDirector.EvaluateCameraPath(director.shot, age + 5f);
+        AssertNear(director.shot.brakeFromPosition + director.shot.brakeVelocity * 0.225f, rest);
+        Follow(age, 0.5f, 0f);
+        Assert.True(director.shot.followSettled);
+        AssertNear(director.shot.brakeAim - director.shot.compositionStart - (rest - director.shot.position), director.shot.reframeOffset);
+    }
+
+    [Fact]
+    public void ASubjectThatTurnsAwayBrakesTheCameraAsATurn()
+    {
+        StartFollowing();
+        float age = Follow(0f, 1f, 2f);
+        for (int i = 0; i < 20 && !director.shot.followBraking; i++)
+        {
+            walker.Transform.Position += new Vector3(0f, 0f, 2f * 0.05f);
+            age += 0.05f;
+            director.UpdateFollowCommitment(age, 0.05f);
+        }
+
+        Assert.True(director.shot.followBraking);
+        Assert.Equal("subject-turned", director.shot.motionException);
+        Assert.Equal("follow-changed-direction", director.narrative.progressReason);
+    }
+
+    [Fact]
+    public void ABrakeIntoSceneryStopsTheCameraWhereItStands()
+    {
+        StartFollowing();
+        float age = Follow(0f, 1f, 2f);
+        director.collisionMask = Scenery;
+        // Scenery over the whole stretch of path the brake could start from.
+        Box(CinematicDirector.EvaluateCameraPath(director.shot, age + 0.3f), new Vector3(3f, 1f, 1f));
+        director.shot.basePosition = CinematicDirector.EvaluateCameraPath(director.shot, age);
+        Follow(age, 0.5f, 0f);
+
+        Assert.False(director.shot.followBraking);
+        Assert.True(director.shot.motionStopped);
+        Assert.Equal(("world-obstruction", CameraMovement.Hold), (director.shot.motionException, director.shot.movement));
+        AssertNear(director.shot.basePosition, director.shot.stoppedPosition);
+        AssertNear(director.shot.basePosition, CinematicDirector.EvaluateCameraPath(director.shot, age + 1f));
+    }
+
+    [Fact]
+    public void ALowAdvanceWhoseActionEndedBrakesWhileItsSubjectStillWalks()
+    {
+        StartFollowing();
+        director.shot.family = ShotFamily.LowAdvance;
+        director.shot.familyRig = new FamilyRig();
+        Follow(0f, 1f, 2f);
+
+        // A bare unit has no fight to follow: the route's action is over.
+        Assert.True(director.shot.followBraking);
+        Assert.Equal("subject-stopped", director.shot.motionException);
+        Assert.True(director.shot.familyRig!.routeActionEnded);
+    }
+
+    [Fact]
+    public void AnOrdinaryShotIsNeverWatchedOrReplanned()
+    {
+        StartFollowing();
+        director.shot.family = ShotFamily.General;
+        Follow(0f, 1f, 0f);
+        Assert.False(director.shot.followBraking);
+        Assert.Equal(0f, director.shot.followDepartureSeconds);
+    }
+
+    [Fact]
+    public void AStillFamilyShotWhoseSubjectStartsWalkingIsReplannedOnceAsAFollow()
+    {
+        StillFamilyShot();
+        WalkAlongX(3f);
+
+        // Past the early window nothing is tried.
+        director.TryBeginEarlyTravel(0.4f);
+        Assert.False(director.shot.dolly);
+        Assert.False(director.shot.earlyTravelAttempted);
+
+        Assert.True(director.BeginEarlyTravel(0.25f));
+        Assert.True(CinematicDirector.IsFollowDolly(director.shot));
+        Assert.Equal((0.25f, true, "planned"), (director.shot.moveStartedAge, director.shot.earlyTravelAttempted, director.shot.movePlanReason));
+        Assert.Equal(director.shot.baseRotation, director.shot.rotation);
+        Assert.Equal(1, director.earlyFollowDollies);
+        AssertNear(director.shot.position, CinematicDirector.EvaluateCameraPath(director.shot, 0.25f));
+    }
+
+    [Fact]
+    public void AnEarlyTryWaitsForASubjectWhoseMotionIsNotYetObserved()
+    {
+        StillFamilyShot();
+        WalkAlongX(3f);
+        director.narrative.a.velocitySamples = 1;
+
+        Assert.False(director.BeginEarlyTravel(0.25f));
+        Assert.False(director.shot.earlyTravelAttempted);
+        Assert.False(director.shot.dolly);
+
+        director.narrative.a.velocitySamples = 5;
+        Assert.True(director.BeginEarlyTravel(0.3f));
+    }
+
+
+    private static SceneObject Box(Vector3 centre, Vector3 size)
+    {
+        var box = new SceneObject("Box") { Layer = Layers.Default };
+        box.Transform.Position = centre;
+        box.AddComponent<BoxCollider>().Size = size;
+        Physics.SyncTransforms();
+        return box;
+    }
+
+    private Candidate Single() => new() { subject = walker, role = CoverageRole.Shooter, beat = StoryBeat.Relationship };
+
+    private static Participant Motion(Vector3 velocity) => new()
+    {
+        velocity = velocity,
+        velocityConfidence = 0.9f,
+        velocitySamples = 5,
+    };
+
+    // The walker (its chest 1.2 m up at the origin) walks along +x; the audience watches from -z.
+    private void WalkAlongX(float speed) => WalkAlong(new Vector3(speed, 0f, 0f));
+
+    private void WalkAlong(Vector3 velocity)
+    {
+        var motion = Motion(velocity);
+        motion.anatomy = new ActorAnatomy { target = walker };
+        director.narrative.a = motion;
+        director.storySide = new Vector3(0f, 0f, -1f);
+    }
+
+    // A proposed family shot looking along +z from the camera position.
+    private static Shot FamilyOption(Vector3 position, float read) => new()
+    {
+        valid = true,
+        family = ShotFamily.VolleyLine,
+        style = 1,
+        position = position,
+        rotation = Quaternion.Identity,
+        baseRotation = Quaternion.Identity,
+        targetReadSeconds = read,
+    };
+
+    // The current shot follows the walker along +x at 2 m/s from a camera 6 m in front of its route.
+    private void StartFollowing()
+    {
+        walker.Transform.Position = new Vector3(0f, 1.2f, 0f);
+        var s = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+        s.subject = walker;
+        s.dolly = true;
+        s.followPlanned = true;
+        s.movement = CameraMovement.Travel;
+        s.plannedVelocity = new Vector3(2f, 0f, 0f);
+        s.moveDuration = 4f;
+        s.basePosition = s.position;
+        s.motionException = "none";
+        director.shot = s;
+    }
+
+    private void StillFamilyShot()
+    {
+        walker.Transform.Position = new Vector3(0f, 1.2f, 0f);
+        var s = FamilyOption(new Vector3(0f, 1.6f, -6f), 4f);
+        s.subject = walker;
+        s.primaryStart = walker.Transform.Position;
+        s.rotation = CameraMath.Euler(0f, 5f, 0f);
+        s.basePosition = s.position;
+        s.operatorInitialized = true;
+        director.shot = s;
+    }
+
+    // Walks the subject along +x at speed for the given seconds in 0.05 s steps, watching the follow each step.
+    private float Follow(float age, float seconds, float speed)
+    {
+        int steps = (int)MathF.Round(seconds / 0.05f);
+        for (int i = 0; i < steps; i++)
+        {
+            walker.Transform.Position += new Vector3(speed * 0.05f, 0f, 0f);
+            age += 0.05f;
+            director.UpdateFollowCommitment(age, 0.05f);
+        }
+        return age;
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 
     private static void AssertBox(Bounds expected, Bounds actual)

@@ -110,6 +110,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         var delta = Raylib.GetMouseDelta();
         Input.Input.MouseDelta = new Vector2(delta.X, -delta.Y);
         Input.Input.MouseScroll = Raylib.GetMouseWheelMove();
+        FeedTouches(h);
         var typed = new System.Text.StringBuilder();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -174,6 +175,31 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
                 Input.Input.QueueMouseButton(b, down);
             }
         }
+    }
+
+    private readonly TouchTracker touchTracker = new();
+    private readonly int[] touchFingers = new int[TouchTracker.MaximumTouches];
+    private readonly Vector2[] touchPositions = new Vector2[TouchTracker.MaximumTouches];
+
+    /// <summary>
+    /// The window's touch points as touch records. The library mirrors a held left mouse button as one touch
+    /// at the pointer on some platforms: that point is the mouse, not a finger, and is left out.
+    /// </summary>
+    private void FeedTouches(int h)
+    {
+        int count = Math.Min(Raylib.GetTouchPointCount(), TouchTracker.MaximumTouches);
+        var mouse = Raylib.GetMousePosition();
+        if (count == 1 && Raylib.IsMouseButtonDown(Raylib_cs.MouseButton.Left) && Raylib.GetTouchPosition(0) == mouse)
+        {
+            count = 0;
+        }
+        for (int i = 0; i < count; i++)
+        {
+            touchFingers[i] = Raylib.GetTouchPointId(i);
+            var p = Raylib.GetTouchPosition(i);
+            touchPositions[i] = new Vector2(p.X, h - p.Y);
+        }
+        touchTracker.Update(touchFingers.AsSpan(0, count), touchPositions.AsSpan(0, count));
     }
 
     private void FinishFrameInput(int h)

@@ -183,9 +183,9 @@ public sealed class FamilyRig
     /// <summary>Colliders of the subject and its visual body (at most 256).</summary>
     public Collider?[]? wearerColliders;
     /// <summary>World boxes of the drawable wearer parts of the current frame.</summary>
-    public readonly LensBox[] wearerBoxes = new LensBox[96];
+    public LensBox[] wearerBoxes = new LensBox[96];
     /// <summary>Whether each wearer box hangs under the head.</summary>
-    public readonly bool[] wearerHeadBoxes = new bool[96];
+    public bool[] wearerHeadBoxes = new bool[96];
     /// <summary>Wearer boxes filled.</summary>
     public int wearerBoxCount;
     /// <summary>The part or collider limit was reached at capture.</summary>
@@ -202,6 +202,18 @@ public sealed class FamilyRig
     public Vector2 weaponNearVp;
     /// <summary>Viewport position of the bore section's far end.</summary>
     public Vector2 weaponFarVp;
+
+    /// <summary>
+    /// A copy for a trial validation against another opponent: every reference is shared with this rig except the
+    /// wearer boxes and their head flags, which are copied, so the trial can rebuild them without touching this rig.
+    /// </summary>
+    public FamilyRig CloneForRelationshipTrial()
+    {
+        var copy = (FamilyRig)MemberwiseClone();
+        copy.wearerBoxes = (LensBox[])wearerBoxes.Clone();
+        copy.wearerHeadBoxes = (bool[])wearerHeadBoxes.Clone();
+        return copy;
+    }
 }
 
 /// <summary>One mesh of a rig's featured unit or weapon.</summary>
