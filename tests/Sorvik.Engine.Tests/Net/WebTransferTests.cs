@@ -1,33 +1,28 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Net;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Net;
 
 /// <summary>Requests against a loopback listener: outcomes, bodies, headers, limits, and the finish on the main loop.</summary>
 public sealed class WebTransferTests : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly LoopbackListener server;
     private readonly string address;
-    private readonly CancellationTokenSource stop = new();
     private readonly string temporary = Path.Combine(Path.GetTempPath(), "sorvik-web-" + Guid.NewGuid().ToString("N"));
 
     public WebTransferTests()
     {
         EngineRuntime.Reset();
-        int port = FreePort();
-        address = "http://127.0.0.1:" + port + "/";
-        listener.Prefixes.Add(address);
-        listener.Start();
-        _ = Task.Run(Serve);
+        server = new LoopbackListener(Answer);
+        address = server.Address + "/";
     }
 
     public void Dispose()
     {
-        stop.Cancel();
-        listener.Close();
+        server.Dispose();
         if (File.Exists(temporary))
         {
             File.Delete(temporary);
@@ -35,69 +30,45 @@ public sealed class WebTransferTests : IDisposable
         EngineRuntime.Reset();
     }
 
-    private static int FreePort()
-    {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        int port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return port;
-    }
-
     // /echo answers the method, the Authorization header and the body; /missing 404 with a body; /slow waits 3 s;
     // /big sends 100,000 bytes.
-    private async Task Serve()
+    private static async Task Answer(HttpListenerContext context, CancellationToken token)
     {
-        while (!stop.IsCancellationRequested)
+        var response = context.Response;
+        try
         {
-            HttpListenerContext context;
-            try
+            string path = context.Request.Url!.AbsolutePath;
+            byte[] body;
+            if (path == "/echo")
             {
-                context = await listener.GetContextAsync();
+                using var reader = new StreamReader(context.Request.InputStream);
+                string text = context.Request.HttpMethod + "|" + context.Request.Headers["Authorization"] + "|"
+                    + context.Request.ContentType + "|" + await reader.ReadToEndAsync();
+                body = Encoding.UTF8.GetBytes(text);
+                response.AddHeader("X-Generation", "42");
             }
-            catch (Exception)
+            else if (path == "/missing")
             {
-                return;
+                response.StatusCode = 404;
+                body = Encoding.UTF8.GetBytes("{\"error\":\"NOT_FOUND\"}");
             }
-            _ = Task.Run(async () =>
+            else if (path == "/slow")
             {
-                var response = context.Response;
-                try
-                {
-                    string path = context.Request.Url!.AbsolutePath;
-                    byte[] body;
-                    if (path == "/echo")
-                    {
-                        using var reader = new StreamReader(context.Request.InputStream);
-                        string text = context.Request.HttpMethod + "|" + context.Request.Headers["Authorization"] + "|"
-                            + context.Request.ContentType + "|" + await reader.ReadToEndAsync();
-                        body = Encoding.UTF8.GetBytes(text);
-                        response.AddHeader("X-Generation", "42");
-                    }
-                    else if (path == "/missing")
-                    {
-                        response.StatusCode = 404;
-                        body = Encoding.UTF8.GetBytes("{\"error\":\"NOT_FOUND\"}");
-                    }
-                    else if (path == "/slow")
-                    {
-                        await Task.Delay(3000);
-                        body = Encoding.UTF8.GetBytes("late");
-                    }
-                    else
-                    {
-                        body = new byte[100_000];
-                        body[^1] = 7;
-                    }
-                    response.ContentLength64 = body.Length;
-                    await response.OutputStream.WriteAsync(body);
-                    response.Close();
-                }
-                catch (Exception)
-                {
-                    response.Abort();
-                }
-            });
+                await Task.Delay(3000);
+                body = Encoding.UTF8.GetBytes("late");
+            }
+            else
+            {
+                body = new byte[100_000];
+                body[^1] = 7;
+            }
+            response.ContentLength64 = body.Length;
+            await response.OutputStream.WriteAsync(body);
+            response.Close();
+        }
+        catch (Exception)
+        {
+            response.Abort();
         }
     }
 
@@ -143,7 +114,7 @@ public sealed class WebTransferTests : IDisposable
         Assert.Equal(404, missing.ResponseCode);
         Assert.Contains("NOT_FOUND", missing.Text);
 
-        using var refused = new WebTransfer("GET", "http://127.0.0.1:" + FreePort() + "/");
+        using var refused = new WebTransfer("GET", "http://127.0.0.1:" + LoopbackListener.FreePort() + "/");
         Wait(refused);
         Assert.Equal(WebTransferResult.ConnectionError, refused.Result);
         Assert.Equal(0, refused.ResponseCode);

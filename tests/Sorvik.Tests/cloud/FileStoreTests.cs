@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Reflection;
 using System.Text;
 using Sorvik.Cloud;
@@ -20,20 +19,13 @@ namespace Sorvik.Tests.Cloud;
 /// </summary>
 internal sealed class LoopbackCloud : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackListener server;
 
     public LoopbackCloud()
     {
         EngineRuntime.Reset();
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Address = "http://127.0.0.1:" + port;
-        listener.Prefixes.Add(Address + "/");
-        listener.Start();
-        _ = Task.Run(Serve);
+        server = new LoopbackListener((context, _) => Respond(context));
+        Address = server.Address;
         string json = "{\"API_KEY\": \"" + new string('k', 39) + "\", \"PROJECT_ID\": \"demo-project\", \"STORAGE_BUCKET\": \"bucket\", "
             + "\"AUTH_HOST\": \"" + Address + "\", \"TOKEN_HOST\": \"" + Address + "\", \"DOCUMENT_HOST\": \"" + Address
             + "\", \"STORAGE_HOST\": \"" + Address + "\"}";
@@ -102,11 +94,7 @@ internal sealed class LoopbackCloud : IDisposable
     }
 
     /// <summary>Stops answering: the port refuses connections from now on.</summary>
-    public void Stop()
-    {
-        stop.Cancel();
-        listener.Close();
-    }
+    public void Stop() => server.Dispose();
 
     public void Dispose()
     {
@@ -117,36 +105,24 @@ internal sealed class LoopbackCloud : IDisposable
         EngineRuntime.Reset();
     }
 
-    private async Task Serve()
+    private async Task Respond(HttpListenerContext context)
     {
-        while (!stop.IsCancellationRequested)
+        var response = context.Response;
+        try
         {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            var response = context.Response;
-            try
-            {
-                using var reader = new StreamReader(context.Request.InputStream);
-                var seen = new Seen(context.Request.HttpMethod, context.Request.RawUrl ?? "", context.Request.Headers["Authorization"],
-                    context.Request.ContentType, await reader.ReadToEndAsync());
-                Requests.Enqueue(seen);
-                var (status, body) = Answer(seen);
-                response.StatusCode = status;
-                response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body);
-                response.Close();
-            }
-            catch (Exception)
-            {
-                response.Abort();
-            }
+            using var reader = new StreamReader(context.Request.InputStream);
+            var seen = new Seen(context.Request.HttpMethod, context.Request.RawUrl ?? "", context.Request.Headers["Authorization"],
+                context.Request.ContentType, await reader.ReadToEndAsync());
+            Requests.Enqueue(seen);
+            var (status, body) = Answer(seen);
+            response.StatusCode = status;
+            response.ContentLength64 = body.Length;
+            await response.OutputStream.WriteAsync(body);
+            response.Close();
+        }
+        catch (Exception)
+        {
+            response.Abort();
         }
     }
 }

@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Sorvik.Cloud;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Cloud;
 
@@ -13,16 +13,12 @@ namespace Sorvik.Tests.Cloud;
 /// </summary>
 internal sealed class SessionFakeCloud : IDisposable
 {
-    private readonly HttpListener listener = new();
-    private readonly CancellationTokenSource stop = new();
+    private readonly LoopbackListener server;
 
     public SessionFakeCloud()
     {
-        int port = FreePort();
-        Address = "http://127.0.0.1:" + port;
-        listener.Prefixes.Add(Address + "/");
-        listener.Start();
-        _ = Task.Run(Serve);
+        server = new LoopbackListener((context, _) => Task.Run(() => Respond(context)));
+        Address = server.Address;
     }
 
     public readonly record struct Seen(string Verb, string Url, string? Authorization, string Body);
@@ -64,35 +60,8 @@ internal sealed class SessionFakeCloud : IDisposable
 
     public void Dispose()
     {
-        stop.Cancel();
+        server.Dispose();
         Release?.Set();
-        listener.Close();
-    }
-
-    private static int FreePort()
-    {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        int port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return port;
-    }
-
-    private async Task Serve()
-    {
-        while (!stop.IsCancellationRequested)
-        {
-            HttpListenerContext context;
-            try
-            {
-                context = await listener.GetContextAsync();
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => Respond(context));
-        }
     }
 
     private void Respond(HttpListenerContext context)
@@ -107,7 +76,7 @@ internal sealed class SessionFakeCloud : IDisposable
             var seen = new Seen(context.Request.HttpMethod, context.Request.RawUrl ?? "", context.Request.Headers["Authorization"], body);
             Requests.Enqueue(seen);
             var (status, answer) = Answer(seen);
-            Release?.Wait(stop.Token);
+            Release?.Wait(server.Stopping);
             var bytes = Encoding.UTF8.GetBytes(answer);
             context.Response.StatusCode = status;
             context.Response.ContentType = "application/json";

@@ -1,10 +1,10 @@
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Sorvik.App;
 using Sorvik.Cloud;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Cloud;
 
@@ -93,7 +93,7 @@ public sealed class TransportRequestTests : IDisposable
     [Fact]
     public void WithoutAConnection_AGetFailsWithHttp0AndNoCode_AndReadsAsUnexpected()
     {
-        var error = Fail(FireBaseInitializer.GetRequest("http://127.0.0.1:" + ClosedPort() + "/v1/projects/p?access_token=t"));
+        var error = Fail(FireBaseInitializer.GetRequest("http://127.0.0.1:" + LoopbackListener.FreePort() + "/v1/projects/p?access_token=t"));
 
         Assert.Equal("Firebase GET failed (ConnectionError, HTTP 0).", error.Message);
         Assert.Equal(MessageWindow.FormatDiagnostic("$$unexpected_error", error.ToString()), FireBaseInitializer.ErrorInterpreter(error));
@@ -146,28 +146,16 @@ public sealed class TransportRequestTests : IDisposable
         return task.Exception!.InnerException!;
     }
 
-    private static int ClosedPort()
-    {
-        var socket = new TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        int port = ((IPEndPoint)socket.LocalEndpoint).Port;
-        socket.Stop();
-        return port;
-    }
-
     /// <summary>Answers every request with <see cref="Status"/> and <see cref="Answer"/> and records what came in.</summary>
     private sealed class LoopbackCloud : IDisposable
     {
-        private readonly HttpListener listener = new();
-        private readonly CancellationTokenSource stop = new();
+        private readonly LoopbackListener server;
         private readonly string address;
 
         public LoopbackCloud()
         {
-            address = "http://127.0.0.1:" + ClosedPort();
-            listener.Prefixes.Add(address + "/");
-            listener.Start();
-            _ = Task.Run(Serve);
+            server = new LoopbackListener((context, _) => Answer1(context));
+            address = server.Address;
         }
 
         public int Status { get; set; } = 200;
@@ -182,28 +170,7 @@ public sealed class TransportRequestTests : IDisposable
 
         public string Url(string pathAndQuery) => address + pathAndQuery;
 
-        public void Dispose()
-        {
-            stop.Cancel();
-            listener.Close();
-        }
-
-        private async Task Serve()
-        {
-            while (!stop.IsCancellationRequested)
-            {
-                HttpListenerContext context;
-                try
-                {
-                    context = await listener.GetContextAsync();
-                }
-                catch (Exception)
-                {
-                    return;
-                }
-                _ = Task.Run(() => Answer1(context));
-            }
-        }
+        public void Dispose() => server.Dispose();
 
         private async Task Answer1(HttpListenerContext context)
         {
@@ -215,20 +182,20 @@ public sealed class TransportRequestTests : IDisposable
                 Last = (request.HttpMethod, request.RawUrl ?? "", request.Headers["Authorization"], request.ContentType, body);
                 if (Silent)
                 {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
+                    await Task.Delay(Timeout.Infinite, server.Stopping);
                 }
                 var response = context.Response;
                 response.StatusCode = Status;
                 if (DeclaredLength >= 0)
                 {
                     response.ContentLength64 = DeclaredLength;
-                    await response.OutputStream.WriteAsync(new byte[1024], stop.Token);
+                    await response.OutputStream.WriteAsync(new byte[1024], server.Stopping);
                     response.Abort();
                     return;
                 }
                 byte[] bytes = Encoding.UTF8.GetBytes(Answer);
                 response.ContentLength64 = bytes.Length;
-                await response.OutputStream.WriteAsync(bytes, stop.Token);
+                await response.OutputStream.WriteAsync(bytes, server.Stopping);
                 response.Close();
             }
             catch (Exception)
