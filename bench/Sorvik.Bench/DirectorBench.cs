@@ -137,7 +137,9 @@ internal static class DirectorBench
             report.Add(prefix + "limit_family_refresh_us_p95", FamilyRefreshP95LimitUs, "us");
             report.AddBool(prefix + "family_refresh_within_limit", refresh.P95 <= FamilyRefreshP95LimitUs);
             report.Add(prefix + "director_bytes_per_mounted_frame", Report.Spread(MountedFrameBytes).Median, "bytes");
-            report.Add(prefix + "director_bytes_per_frame_outside_rig_captures", OtherFrameBytes.Count > 0 ? OtherFrameBytes.Max() : 0, "bytes");
+            report.Add(prefix + "director_bytes_per_frame_outside_rig_captures", Report.Spread(OtherFrameBytes).Median, "bytes");
+            report.Add(prefix + "director_bytes_most_in_a_frame_outside_rig_captures", OtherFrameBytes.Count > 0 ? OtherFrameBytes.Max() : 0, "bytes");
+            report.Add(prefix + "director_frames_allocating_outside_rig_captures", OtherFrameBytes.Count(b => b > 0), "count");
             report.Add(prefix + "bytes_per_rig_capture", Report.Spread(RigCaptureBytes).Median, "bytes");
             report.Add(prefix + "limit_director_frame_share_with_families", FamilyFrameShareLimit, "fraction");
             report.AddBool(prefix + "director_within_3pct_of_frame", share <= FamilyFrameShareLimit);
