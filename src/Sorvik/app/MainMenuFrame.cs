@@ -102,7 +102,11 @@ public sealed class MainMenuFrame : Component
         var popups = UIBuilder.Canvas("MainMenuPopups", PopupCanvasSortingOrder);
         menu.settings = MenuSettingsPanel.Build(popups.Transform);
         settingsButton.OnClick.Set(menu.settings.Open);
-        menu.account = AccountView.Build(root, popups.Transform);
+        // The account screens are menu furniture: their ids never shift those a battle makes later.
+        using (EngineObject.PresentationIds())
+        {
+            menu.account = AccountView.Build(root, popups.Transform);
+        }
         if (HasMessageOfTheDay)
         {
             menu.motd = MOTDLoader.Build(popups.Transform);

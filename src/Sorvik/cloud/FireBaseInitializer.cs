@@ -86,6 +86,8 @@ public sealed partial class FireBaseInitializer : Component
     public static void Build(SceneObject root)
     {
         ArgumentNullException.ThrowIfNull(root);
+        // The client is no part of any battle: its objects take ids that never shift those a battle makes later.
+        using var presentation = EngineObject.PresentationIds();
         var subscriptions = new SceneObject(SubscriptionsObjectName);
         subscriptions.Transform.SetParent(root.Transform, worldPositionStays: false);
         subscriptions.SetActive(false);

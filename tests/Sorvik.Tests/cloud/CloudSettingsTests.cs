@@ -123,6 +123,9 @@ public sealed class CloudSettingsTests : IDisposable
         Assert.Equal(FireBaseInitializer.SubscriptionsObjectName, client!.subs!.Name);
         Assert.Same(root.Transform, client.subs.Transform.Parent);
         Assert.False(client.subs.ActiveSelf);
+        // Neither takes an id from the sequence a battle's objects number from, so no seeded battle plays otherwise
+        // for the client's being there.
+        Assert.True(client.InstanceId < 0 && client.subs.InstanceId < 0);
     }
 
     [Theory]
