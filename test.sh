@@ -88,7 +88,13 @@ smoke() {
   logged=$(grep -c '\[ERROR\]' "$dir/data/sorvik.log" 2>/dev/null)
   [ "${logged:-0}" = "$errors" ] || problems+=" the log holds ${logged:-0} errors (expected $errors);"
   # An extra check of the run: SMOKE_CHECK names a function that prints its problems for the run's folder.
-  [ -n "${SMOKE_CHECK:-}" ] && problems+=$("$SMOKE_CHECK" "$dir")
+  # A check that writes an error (an unset name stops it half way, say) is a problem of its own, not a silent pass.
+  if [ -n "${SMOKE_CHECK:-}" ]; then
+    local checked
+    checked=$("$SMOKE_CHECK" "$dir" 2>"$dir/check.err")
+    [ -s "$dir/check.err" ] && checked+=" the check $SMOKE_CHECK failed: $(head -c 300 "$dir/check.err" | tr '\n' ' ');"
+    problems+=$checked
+  fi
   case " $* " in
     *" --screenshot "*)
       local colors
@@ -471,7 +477,7 @@ check_director() {
   [ "$(echo "$styles" | grep -o '":' | wc -l)" -ge "${DIRECTOR_STYLES:-3}" ] \
     || echo -n " directorStyles ${styles:-none} (${DIRECTOR_STYLES:-3} styles or more expected);"
   echo "$reasons" | grep -q '"establish-encounter"' || echo -n " no establish-encounter cut in ${reasons:-none};"
-  [ -n "$DIRECTOR_NO_OUTCOME" ] || echo "$reasons" | grep -Eq '"(confirmed-consequence|outcome-perspective|settled-body-reframe)"' \
+  [ -n "${DIRECTOR_NO_OUTCOME:-}" ] || echo "$reasons" | grep -Eq '"(confirmed-consequence|outcome-perspective|settled-body-reframe)"' \
     || echo -n " no outcome cut in ${reasons:-none};"
   [ "${inspected:-99}" -le 48 ] 2>/dev/null || echo -n " directorInspectedPeak ${inspected:-none} above 48;"
   [ "${samples:-99}" -le 40 ] 2>/dev/null || echo -n " directorPoseSamplesPeak ${samples:-none} above 40;"
