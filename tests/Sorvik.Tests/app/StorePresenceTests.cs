@@ -2,6 +2,7 @@ using Sorvik.App;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.App;
 
@@ -123,9 +124,11 @@ public sealed class StorePresenceTests : IDisposable
         StartPresence(Battlefield);
         GameState.DisableEditingMode();
         Frames(60);
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        Frames(300);
-        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(300);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal("#Sorvik_RP_Battle", Shown("steam_display"));
     }
 

@@ -3,6 +3,7 @@ using Sorvik.Cloud;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Cloud;
 
@@ -223,13 +224,14 @@ public sealed class SessionTests : IDisposable
         var client = new FireBaseInitializer { wait = 0 };
         client.StepRefreshSchedule();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            client.StepRefreshSchedule();
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 1000; i++)
+            {
+                client.StepRefreshSchedule();
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.False(FireBaseInitializer.IsRefreshing);
     }
 

@@ -3,6 +3,7 @@ using Sorvik.Cloud;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Cloud;
 
@@ -132,13 +133,14 @@ public sealed class TransportErrorTests : IDisposable
         FireBaseInitializer.errors.Add("$$lfc");
         client.DisplayQueuedErrors(Dt);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            client.DisplayQueuedErrors(Dt);
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                client.DisplayQueuedErrors(Dt);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Empty(shown.Diagnostics);
     }
 

@@ -5,6 +5,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Kind = Sorvik.Combat.CharacterAttachmentImpactKind;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat;
 
@@ -76,12 +77,13 @@ public sealed class DetachedAttachmentKitTests : IDisposable
 
         // Each piece passes through the colliders of the unit it left until they part: while several fly at once,
         // their ignored pairs all stand together.
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var impact in impacts)
+        long bytes = AllocationCount.Once(() =>
         {
-            CharacterAttachmentImpact.CommitDetach(impact);
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            foreach (var impact in impacts)
+            {
+                CharacterAttachmentImpact.CommitDetach(impact);
+            }
+        });
 
         Assert.Equal(0, bytes);
         var lives = helmets.Skip(1).Select(h => h.SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>()).ToList();
@@ -102,19 +104,16 @@ public sealed class DetachedAttachmentKitTests : IDisposable
         Assert.Null(helmets[0].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>());
 
         var impact = Impact(helmets[1]);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        CharacterAttachmentImpact.CommitDetach(impact);
-        long commit = GC.GetAllocatedBytesForCurrentThread() - before;
+        long commit = AllocationCount.Once(() =>
+        {
+            CharacterAttachmentImpact.CommitDetach(impact);
+        });
         var body = helmets[1].SceneObject.GetComponent<Rigidbody>();
         var box = helmets[1].SceneObject.GetComponent<BoxCollider>();
         var life = helmets[1].SceneObject.GetComponent<DetachedCharacterAttachmentPhysics>();
-        before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(90);
-        long flight = GC.GetAllocatedBytesForCurrentThread() - before;
+        long flight = AllocationCount.Once(() => rig.Frames(90));
         float landedAt = helmets[1].Transform.Position.Y;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(SettleFrames);
-        long retirement = GC.GetAllocatedBytesForCurrentThread() - before;
+        long retirement = AllocationCount.Once(() => rig.Frames(SettleFrames));
 
         Assert.Equal(0, commit);
         Assert.Equal(0, flight);

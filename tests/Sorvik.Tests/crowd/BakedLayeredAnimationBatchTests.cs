@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using static Sorvik.Tests.Crowd.BakedPoseFixture;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd;
 
@@ -239,16 +240,18 @@ public sealed class BakedLayeredAnimationBatchTests : IDisposable
         }
         batch.SampleCurrentPose();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 10; frame++)
+        long allocated = AllocationCount.Once(() =>
         {
-            for (int a = 0; a < 64; a++)
+            for (int frame = 0; frame < 10; frame++)
             {
-                batch.SetPlayback(a, state);
+                for (int a = 0; a < 64; a++)
+                {
+                    batch.SetPlayback(a, state);
+                }
+                batch.SampleCurrentPose();
             }
-            batch.SampleCurrentPose();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, allocated);
 
         Profiler.Enabled = true;
         batch.SampleCurrentPose();

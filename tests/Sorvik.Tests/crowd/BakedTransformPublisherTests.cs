@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using static Sorvik.Tests.Crowd.BakedPoseFixture;
 using static Sorvik.Tests.Crowd.PublisherTestSupport;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd;
 
@@ -454,17 +455,19 @@ public sealed class BakedTransformPublisherTests : IDisposable
             states[k] = Playing(Group((0, 0.05 + 0.01 * k, 1f)));
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 10; frame++)
+        long allocated = AllocationCount.Once(() =>
         {
-            for (int a = 0; a < capacity; a++)
+            for (int frame = 0; frame < 10; frame++)
             {
-                batch.SetPlayback(a, states[frame * capacity + a]);
+                for (int a = 0; a < capacity; a++)
+                {
+                    batch.SetPlayback(a, states[frame * capacity + a]);
+                }
+                batch.SampleCurrentPose();
+                publisher.ProjectCurrentPose(batch, selection);
             }
-            batch.SampleCurrentPose();
-            publisher.ProjectCurrentPose(batch, selection);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, allocated);
 
         Profiler.Enabled = true;
         publisher.ProjectCurrentPose(batch, selection);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd;
 
@@ -245,9 +246,11 @@ public sealed class ComposedSkinPaletteTests : IDisposable
         {
             WorkerPool.MachineWorkers = 1;
             Build(alone);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Build(alone);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            long allocated = AllocationCount.Once(() =>
+            {
+                Build(alone);
+            });
+            Assert.Equal(0, allocated);
 
             WorkerPool.MachineWorkers = 4;
             Build(shared);

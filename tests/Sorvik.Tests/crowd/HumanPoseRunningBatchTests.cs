@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Library;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd;
 
@@ -166,21 +167,24 @@ public sealed class HumanPoseRunningBatchTests : IDisposable
         {
             states[frame] = Running(table, 0.03125 * frame, 1f, 1f);
         }
-        long before = 0;
-        for (int frame = 0; frame < states.Length; frame++)
+        // The first frame warms up; the rest are measured.
+        void Frame(int frame)
         {
-            // The first frame warms up; the rest are measured.
-            if (frame == 1)
-            {
-                before = GC.GetAllocatedBytesForCurrentThread();
-            }
             for (int slot = 0; slot < Capacity; slot++)
             {
                 scene.Batch.SetPlayback(scene.Handles[slot], states[frame], fast, fast, out _);
             }
             scene.Batch.SampleAndPublish(scene.Publisher, all);
         }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Frame(0);
+        long allocated = AllocationCount.Once(() =>
+        {
+            for (int frame = 1; frame < states.Length; frame++)
+            {
+                Frame(frame);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(11, scene.Batch.CompletedBatches);
         Assert.Equal(11 * Capacity, scene.Batch.CompletedActorSamples);
     }

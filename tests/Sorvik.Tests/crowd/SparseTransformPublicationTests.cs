@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.CrowdAnimation;
 using Sorvik.Engine.Core;
 using static Sorvik.Tests.Crowd.PublisherTestSupport;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd;
 
@@ -129,17 +130,19 @@ public sealed class SparseTransformPublicationTests : IDisposable
         {
             frame.Publish(publisher);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 1; f <= 10; f++)
+        long allocated = AllocationCount.Once(() =>
         {
-            // New poses each frame, so every owned bone is written again.
-            for (int k = 0; k < frame.Poses.Length; k++)
+            for (int f = 1; f <= 10; f++)
             {
-                frame.Poses[k].Position.Z = f;
+                // New poses each frame, so every owned bone is written again.
+                for (int k = 0; k < frame.Poses.Length; k++)
+                {
+                    frame.Poses[k].Position.Z = f;
+                }
+                frame.Publish(publisher);
             }
-            frame.Publish(publisher);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(10f, units[63].Bones[frame.OwnedBones[0]].LocalPosition.Z);
     }
 

@@ -8,6 +8,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.Saves;
 using Sorvik.Weapons;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Saves;
 
@@ -178,14 +179,16 @@ public sealed class PlayerControlReportTests : IDisposable
         gun.Enabled = false;
         GameState.activePlayer = true;
         Frames(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            pawn.Transform.Position += new Vector3(0.05f, 0f, 0f);
-            gun.ammoClip = 30 - i % 30;
-            rig.is_fps = i % 2 == 0;
-            PlayerControlReport.Measure();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                pawn.Transform.Position += new Vector3(0.05f, 0f, 0f);
+                gun.ammoClip = 30 - i % 30;
+                rig.is_fps = i % 2 == 0;
+                PlayerControlReport.Measure();
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }

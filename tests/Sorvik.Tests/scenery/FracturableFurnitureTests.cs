@@ -6,6 +6,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -345,13 +346,15 @@ public sealed class FracturableFurnitureTests : IDisposable
         var receiver = SceneryDamageRouting.Resolve(board, board).SceneObject.GetComponent<FracturableScenery>()!;
         receiver.take_damage(payload);
         receiver.take_damage(blast);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            receiver.take_damage(payload);
-            receiver.take_damage(blast);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                receiver.take_damage(payload);
+                receiver.take_damage(blast);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(203f, table.furnitureWear![BoardB], 3);
     }
 

@@ -7,6 +7,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Tests.TestSupport;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -441,12 +442,14 @@ public sealed class FracturableSceneryTests : IDisposable
         var prop = Prop(Crates(), setup: p => p.health = 1e6f);
         var payload = Payload(1f, At("crate0"), Vector3.UnitZ, null, explosion: false);
         prop.take_damage(payload);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            prop.take_damage(payload);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                prop.take_damage(payload);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(1e6f - 201f, prop.health);
     }
 

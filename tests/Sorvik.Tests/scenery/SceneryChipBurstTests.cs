@@ -8,6 +8,7 @@ using Sorvik.Engine.Rendering.Particles;
 using Sorvik.Scenery;
 using EngineColor = Sorvik.Engine.Core.Color;
 using Sorvik.Scenery.Structural;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -405,9 +406,10 @@ public sealed class SceneryChipBurstTests : IDisposable
         for (int seed = 1; seed <= 40; seed++)
         {
             SceneryRandom.InitState(seed);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Cycle();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = AllocationCount.Once(() =>
+            {
+                Cycle();
+            });
             if (bytes != 0)
             {
                 allocated.Add((seed, bytes));

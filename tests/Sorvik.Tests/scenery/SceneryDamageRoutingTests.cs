@@ -8,6 +8,7 @@ using Sorvik.Scenery;
 using Sorvik.Scenery.Vehicles;
 using Sorvik.Weapons;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -277,15 +278,16 @@ public sealed class SceneryDamageRoutingTests : IDisposable
         var plain = Node("Plain");
         SceneryDamageRouting.Resolve(root, collider);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            SceneryDamageRouting.Resolve(root, collider);
-            SceneryDamageRouting.Resolve(root, propCollider);
-            SceneryDamageRouting.Resolve(root, plain);
-        }
-
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 1000; i++)
+            {
+                SceneryDamageRouting.Resolve(root, collider);
+                SceneryDamageRouting.Resolve(root, propCollider);
+                SceneryDamageRouting.Resolve(root, plain);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 
     public static TheoryData<object?, int, object?, bool, bool> Payloads => new()

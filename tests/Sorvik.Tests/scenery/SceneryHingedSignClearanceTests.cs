@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -284,11 +285,13 @@ public sealed class SceneryHingedSignClearanceTests
 
         Probe();
         Probe();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            Probe();
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 20; i++)
+            {
+                Probe();
+            }
+        });
+        Assert.Equal(0L, allocated);
     }
 }

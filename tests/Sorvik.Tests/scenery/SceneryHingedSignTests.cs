@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -459,12 +460,14 @@ public sealed class SceneryHingedSignTests
         var sign = SignOnWall();
         var payload = Hit(0.1f, Front(0.2f), Into);
         sign.take_damage(payload);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            sign.take_damage(payload);
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                sign.take_damage(payload);
+            }
+        });
+        Assert.Equal(0L, allocated);
         Assert.Equal(10.1f, sign.wear, 3);
         Assert.False(sign.swinging);
     }

@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -375,9 +376,10 @@ public sealed class SceneryRubbleTests : IDisposable
         rig.Frames(6);
 
         SceneryRubble.Append(scene, view, box, Matrix4x4.CreateTranslation(2f, 0.1f, 1f));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(6);
-        long used = GC.GetAllocatedBytesForCurrentThread() - before;
+        long used = AllocationCount.Once(() =>
+        {
+            rig.Frames(6);
+        });
 
         // The fourth box was uploaded in those frames.
         Assert.Equal(4 * 36, mesh.GetSubMesh(0).indexCount);

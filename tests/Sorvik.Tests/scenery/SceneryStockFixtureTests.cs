@@ -8,6 +8,7 @@ using Sorvik.Scenery.Glass;
 using Xunit;
 using PartKind = Sorvik.Scenery.SceneryFragmentPattern.PartKind;
 using static Sorvik.Tests.Scenery.StockFixtureRig;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -347,13 +348,15 @@ public sealed class SceneryStockFixtureTests : IDisposable
         fixture.take_damage(onItem);
         fixture.take_damage(onFrame);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            fixture.take_damage(onItem);
-            fixture.take_damage(onFrame);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100; i++)
+            {
+                fixture.take_damage(onItem);
+                fixture.take_damage(onFrame);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.False(fixture.IsOpen);
         Assert.Equal(1.01f, fixture.wear![0], 3);
     }

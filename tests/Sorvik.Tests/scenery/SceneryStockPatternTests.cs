@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery;
 
@@ -292,14 +293,15 @@ public sealed class SceneryStockPatternTests
         SceneryStockPattern.Pick(pattern, removed, new(2.05f, 0.65f, 0f), Ahead, worldToLocal);
 
         int found = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            var point = new Vector3(0.05f + (i % 40) * 0.1f, 0.15f + (i % 5) * 0.5f, 0f);
-            found += SceneryStockPattern.Pick(pattern, removed, point, Ahead) >= 0 ? 1 : 0;
-            found += SceneryStockPattern.Pick(pattern, null, point + Vector3.UnitX, Ahead, worldToLocal) >= 0 ? 1 : 0;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 200; i++)
+            {
+                var point = new Vector3(0.05f + (i % 40) * 0.1f, 0.15f + (i % 5) * 0.5f, 0f);
+                found += SceneryStockPattern.Pick(pattern, removed, point, Ahead) >= 0 ? 1 : 0;
+                found += SceneryStockPattern.Pick(pattern, null, point + Vector3.UnitX, Ahead, worldToLocal) >= 0 ? 1 : 0;
+            }
+        });
 
         Assert.Equal(400, found);
         Assert.Equal(0, allocated);

@@ -9,6 +9,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Graphics.Lod;
 using Sorvik.Player;
 using Sorvik.Tests.Combat;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Zombies;
 
@@ -102,12 +103,14 @@ public sealed class ZombieWrithingTests : IDisposable
             {
                 ZombieInfection.ReanimationStartQueue.Enqueue(waiting, Time.TimeSinceLevelLoad + 1000f);
             }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            foreach (var infection in infections)
+            long allocated = AllocationCount.Once(() =>
             {
-                infection.FrameStep();
-            }
-            bytes += frame >= 120 ? GC.GetAllocatedBytesForCurrentThread() - before : 0;
+                foreach (var infection in infections)
+                {
+                    infection.FrameStep();
+                }
+            });
+            bytes += frame >= 120 ? allocated : 0;
         }
         Assert.All(infections.Take(6), i => Assert.Equal(ZombieInfection.InfectionState.Corpse, i.State));
         Assert.All(infections.Take(6), i => Assert.True(i.SpasmSerial > 5, $"{i.SpasmSerial} spasms"));

@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Weapons;
 using static Sorvik.Tests.Combat.Cheats.CombatCheatRig;
 using Team = Sorvik.Core.AiEnums.Team;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Combat.Cheats;
 
@@ -150,12 +151,13 @@ public sealed class CombatCheatDamageContextTests : IDisposable
         }
         Round();
 
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long bytes = AllocationCount.Once(() =>
         {
-            Round();
-        }
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            for (int i = 0; i < 100; i++)
+            {
+                Round();
+            }
+        });
 
         Assert.Equal(0L, bytes);
         Assert.Equal(101f * 16f, total, 1);

@@ -1,6 +1,7 @@
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Controllers;
 using static Sorvik.Tests.Crowd.Controllers.BoltFamilyFixture;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -45,10 +46,12 @@ public sealed class BoltFamilyAllocationTests
             }
         }
         Run(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
         long events = sink;
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            Run(600);
+        });
+        Assert.Equal(0, allocated);
         Assert.NotEqual(events, sink);
     }
 }

@@ -1,5 +1,6 @@
 using Sorvik.CrowdAnimation.Controllers;
 using static Sorvik.Tests.Crowd.Controllers.KatanaDaggerFixture;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -182,9 +183,11 @@ public sealed class DaggerControllerBatchTests
             }
         }
         Frames(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(2000);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 0);
     }
 }

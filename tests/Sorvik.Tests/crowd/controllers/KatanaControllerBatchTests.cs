@@ -1,6 +1,7 @@
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Controllers;
 using static Sorvik.Tests.Crowd.Controllers.KatanaDaggerFixture;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -449,9 +450,11 @@ public sealed class KatanaControllerBatchTests
             }
         }
         Frames(100);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(2000);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(2000);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 0);
     }
 }

@@ -1,6 +1,7 @@
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Controllers;
 using State = Sorvik.CrowdAnimation.Controllers.RevolverSingleBoltState;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -162,9 +163,11 @@ public sealed class RevolverSingleBoltControllerTests
             }
         }
         Frames(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(1200);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(1200);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 4);
     }
 }

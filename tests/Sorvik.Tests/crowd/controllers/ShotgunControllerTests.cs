@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using Sorvik.Core;
 using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Controllers;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -555,12 +556,14 @@ public sealed class InsertLoopAllocationTests
             }
         }
         Frame(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 1; f < 400; f++)
+        long allocated = AllocationCount.Once(() =>
         {
-            Frame(f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 1; f < 400; f++)
+            {
+                Frame(f);
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 8);
     }
 }

@@ -1,5 +1,6 @@
 using Sorvik.CrowdAnimation.Controllers;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -17,9 +18,11 @@ public sealed class SingleHandMeleeAllocationTests
         Action<SingleHandSlowEvent> onSlow = _ => heard++;
         Frames(blade, slow, onBlade, onSlow, 0, 60);
         int before = heard;
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        Frames(blade, slow, onBlade, onSlow, 60, 600);
-        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(blade, slow, onBlade, onSlow, 60, 600);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(heard > before);
     }
 

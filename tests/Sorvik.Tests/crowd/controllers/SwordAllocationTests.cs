@@ -1,4 +1,5 @@
 using Sorvik.CrowdAnimation.Controllers;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Controllers;
 
@@ -28,9 +29,11 @@ public sealed class SwordAllocationTests
             }
         }
         Frames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(600);
+        });
+        Assert.Equal(0, allocated);
         Assert.True(events > 0);
     }
 
@@ -56,9 +59,11 @@ public sealed class SwordAllocationTests
             }
         }
         Frames(60);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated2 = AllocationCount.Once(() =>
+        {
+            Frames(600);
+        });
+        Assert.Equal(0, allocated2);
         Assert.True(events > 0);
     }
 }

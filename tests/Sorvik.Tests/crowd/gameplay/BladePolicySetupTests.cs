@@ -7,6 +7,7 @@ using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics.Lod;
 using Sorvik.Weapons;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
 
@@ -176,12 +177,14 @@ public sealed class BladePolicySetupTests : IDisposable
             all &= StockKatanaGameplayPolicy.IdleParameters(StockKatanaGameplayPolicy.Read(animator));
         }
         Ask();
-        long allocated = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            Ask();
-        }
-        Assert.Equal(allocated, GC.GetAllocatedBytesForCurrentThread());
+            for (int i = 0; i < 100; i++)
+            {
+                Ask();
+            }
+        });
+        Assert.Equal(0, allocated);
         Assert.True(all);
     }
 }

@@ -4,6 +4,7 @@ using Sorvik.CrowdAnimation.Gameplay;
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 using Bridge = Sorvik.CrowdAnimation.Gameplay.CrowdRifleGameplayBridge;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Gameplay;
 
@@ -304,16 +305,18 @@ public sealed class CohortPassTests : IDisposable
             }
             cohort.AdvancePending(null, false);
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int pass = 0; pass < 20; pass++)
+        long allocated = AllocationCount.Once(() =>
         {
-            foreach (var e in entries)
+            for (int pass = 0; pass < 20; pass++)
             {
-                Queue(e, 1f / 60f);
+                foreach (var e in entries)
+                {
+                    Queue(e, 1f / 60f);
+                }
+                cohort.AdvancePending(null, false);
             }
-            cohort.AdvancePending(null, false);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(92, cohort.CompletedSamples);
     }
 

@@ -2,6 +2,7 @@ using Sorvik.CrowdAnimation.Controllers;
 using Sorvik.CrowdAnimation.Graph;
 using Sorvik.Engine.Animation;
 using static Sorvik.Tests.Crowd.Graph.GraphEvaluatorFixture;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Graph;
 
@@ -268,9 +269,10 @@ public sealed class AutomatedGraphEvaluatorTests
         }
         Frames(200);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames(600);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames(600);
+        });
 
         Assert.Equal(0, allocated);
         Assert.True(events > 0);

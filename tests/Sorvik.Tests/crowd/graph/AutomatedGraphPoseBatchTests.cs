@@ -4,6 +4,7 @@ using Sorvik.CrowdAnimation;
 using Sorvik.CrowdAnimation.Graph;
 using Sorvik.Engine.Animation;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Graph;
 
@@ -530,8 +531,10 @@ public sealed class AutomatedGraphPoseBatchTests
 
         // A warmed-up pass allocates nothing on the calling thread.
         batch.SampleAndCompose(due, 64);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        batch.SampleAndCompose(due, 64);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            batch.SampleAndCompose(due, 64);
+        });
+        Assert.Equal(0, allocated);
     }
 }

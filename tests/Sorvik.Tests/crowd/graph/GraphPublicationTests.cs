@@ -6,6 +6,7 @@ using Sorvik.CrowdAnimation.Graph;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using static Sorvik.Tests.Crowd.PublisherTestSupport;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Crowd.Graph;
 
@@ -298,12 +299,14 @@ public sealed class GraphPublicationTests : IDisposable
         Compose(count);
         publisher.ProjectCurrentPose(batch, due, handles, count);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 10; frame++)
+        long allocated = AllocationCount.Once(() =>
         {
-            publisher.ProjectCurrentPose(batch, due, handles, count);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int frame = 0; frame < 10; frame++)
+            {
+                publisher.ProjectCurrentPose(batch, due, handles, count);
+            }
+        });
+        Assert.Equal(0, allocated);
 
         Profiler.Enabled = true;
         publisher.ProjectCurrentPose(batch, due, handles, count);

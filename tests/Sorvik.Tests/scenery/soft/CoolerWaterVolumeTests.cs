@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Soft;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Soft;
 
@@ -260,15 +261,16 @@ public sealed class CoolerWaterVolumeTests
         }
         water.Fill = 0.9f;
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            water.Fill -= 0.01f;
-            jug.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.02f);
-            water.Sway(1f / 30f);
-            water.Refresh(false);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 60; i++)
+            {
+                water.Fill -= 0.01f;
+                jug.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, i * 0.02f);
+                water.Sway(1f / 30f);
+                water.Refresh(false);
+            }
+        });
 
         Assert.Equal(0, allocated);
     }

@@ -9,6 +9,7 @@ using Sorvik.Graphics;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Soft;
 
@@ -382,13 +383,14 @@ public sealed class DamageWaterCoolerTests : IDisposable
             supply.water!.Refresh(false);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            supply.UpdateFlow(0.002f);
-            supply.water!.Refresh(false);
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 100; i++)
+            {
+                supply.UpdateFlow(0.002f);
+                supply.water!.Refresh(false);
+            }
+        });
 
         Assert.True(supply.Fill < 0.79f);
         Assert.Equal(0, allocated);

@@ -5,6 +5,7 @@ using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
 using Xunit;
 using static Sorvik.Tests.Scenery.Soft.LeakRig;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Soft;
 
@@ -53,9 +54,10 @@ public sealed class RunningLeaksAllocationTests : IDisposable
         Assert.NotNull(cooler);
         // A second and a half of warm-up: the physics index sizes its buffers to the load at its first rebuilds.
         rig.Frames(45);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(25);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Once(() =>
+        {
+            rig.Frames(25);
+        });
         Assert.Equal(0, allocated);
         Assert.Equal(24, SceneryGrainLeak.active.Count);
         Assert.All(SceneryGrainLeak.active, l => Assert.True(l.particles!.ParticleCount > 0));

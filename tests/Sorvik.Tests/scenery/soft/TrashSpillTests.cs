@@ -7,6 +7,7 @@ using Sorvik.Scenery;
 using Sorvik.Scenery.Soft;
 using Xunit;
 using static Sorvik.Tests.Scenery.Soft.BagPileRig;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Soft;
 
@@ -268,8 +269,10 @@ public sealed class TrashSpillTests : IDisposable
         Assert.True(float.IsFinite(took), "every piece was frozen");
         Assert.All(pieces, p => Assert.InRange(p.Transform.Position.Y, -0.01f, 0.4f));
         Assert.Equal(13, SceneryBroken.litterThrown);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(30);
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            rig.Frames(30);
+        });
+        Assert.Equal(0L, allocated);
     }
 }

@@ -6,6 +6,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Scenery;
 using Sorvik.Scenery.Vehicles;
 using Xunit;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Vehicles;
 
@@ -231,12 +232,14 @@ public sealed class VehicleCombustionDetonationTests
         {
             steps.MoveNext();
         }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            steps.MoveNext();
-        }
-        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                steps.MoveNext();
+            }
+        });
+        Assert.Equal(0L, allocated);
     }
 
     [Fact]

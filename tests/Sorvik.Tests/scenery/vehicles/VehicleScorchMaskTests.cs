@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Scenery.Vehicles;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Vehicles;
 
@@ -122,12 +123,14 @@ public sealed class VehicleScorchMaskTests : IDisposable
     {
         var mask = PointHull(out _);
         mask.Stamp(Vector3.Zero, 0.3f, 0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            mask.Stamp(new Vector3(0.001f * i, 0f, 0f), 0.2f + 0.001f * i, i % 2);
-            mask.Upload();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 200; i++)
+            {
+                mask.Stamp(new Vector3(0.001f * i, 0f, 0f), 0.2f + 0.001f * i, i % 2);
+                mask.Upload();
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }

@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Scenery.Vehicles;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Scenery.Vehicles;
 
@@ -151,12 +152,14 @@ public sealed class VehicleTireStanceTests : IDisposable
         var stance = new VehicleTireStance(body.Transform, null);
         stance.RemoveWheel(WheelOf(body, "FL"));
         stance.Step(0.001f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100 && stance.Settling; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            stance.Step(0.001f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 100 && stance.Settling; i++)
+            {
+                stance.Step(0.001f);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 
     [Fact]
