@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Physics;
 
@@ -173,9 +174,11 @@ public sealed class CapsulePushTests : IDisposable
             Capsule(10f + i, Vector3.UnitX);
         }
         PhysicsScene.Steps(3);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        CapsulePush.Run(1f / 30f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        long allocated = AllocationCount.Once(() =>
+        {
+            CapsulePush.Run(1f / 30f);
+        });
+        Assert.Equal(0, allocated);
         Assert.Equal(201, CapsulePush.LastCapsules);
     }
 }

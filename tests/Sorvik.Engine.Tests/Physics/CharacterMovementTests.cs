@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Physics;
 
@@ -386,11 +387,13 @@ public sealed class CharacterMovementTests
             m.Step(1f / 30f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long allocated = AllocationCount.Once(() =>
         {
-            m.Step(1f / 30f);
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 60; i++)
+            {
+                m.Step(1f / 30f);
+            }
+        });
+        Assert.Equal(0, allocated);
     }
 }

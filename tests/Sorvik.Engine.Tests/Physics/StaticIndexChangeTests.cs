@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using P = Sorvik.Engine.Physics.Physics;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Engine.Tests.Physics;
 
@@ -176,11 +177,10 @@ public sealed class StaticIndexChangeTests
             (a, b) = (b, a);
             b.Enabled = false;
             a.Enabled = true;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            PhysicsWorld.EnsureQueryIndex();
+            long allocated = AllocationCount.Once(PhysicsWorld.EnsureQueryIndex);
             if (i >= 10)
             {
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += allocated;
             }
         }
         Assert.True(ShapeIndex.AddedStatics.ItemCount > 0, "the swapped mesh should be in the small tree");

@@ -122,9 +122,10 @@ public sealed class ParticleBurstCycleTests
         meshes.StartLifetime = new ParticleRange(0.5f);
         sprites.StartLifetime = new ParticleRange(0.5f);
         Frames.Run(30);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Frames.Run(30);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = AllocationCount.Once(() =>
+        {
+            Frames.Run(30);
+        });
         Assert.True(sprites.ParticleCount > 0 && meshes.ParticleCount > 0);
         Assert.Equal(0, allocated);
     }
