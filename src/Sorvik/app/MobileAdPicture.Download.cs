@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Buffers.Binary;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 
@@ -39,60 +38,13 @@ public static partial class MobileAdPicture
     /// </summary>
     public static Texture2D? Decode(ReadOnlySpan<byte> data)
     {
-        if (data.Length > MaxDownloadBytes || !TryReadDeclaredSize(data, out int width, out int height)
+        if (data.Length > MaxDownloadBytes || !ImageConversion.TryReadDeclaredSize(data, out int width, out int height)
             || width < 1 || height < 1 || width > MaxPictureSide || height > MaxPictureSide)
         {
             return null;
         }
         var texture = new Texture2D(1, 1, "PromotionDownload");
         return ImageConversion.LoadImage(texture, data) ? texture : null;
-    }
-
-    private static bool TryReadDeclaredSize(ReadOnlySpan<byte> data, out int width, out int height)
-    {
-        width = height = 0;
-        if (ImageConversion.IsPng(data))
-        {
-            // The IHDR chunk comes first: length, "IHDR", width, height (big-endian).
-            if (data.Length < 24 || !data.Slice(12, 4).SequenceEqual("IHDR"u8))
-            {
-                return false;
-            }
-            width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.Slice(16, 4)), int.MaxValue);
-            height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(data.Slice(20, 4)), int.MaxValue);
-            return true;
-        }
-        if (ImageConversion.IsJpeg(data))
-        {
-            // Walk the segments to the first start-of-frame marker, which holds the height and width.
-            int i = 2;
-            while (i + 9 < data.Length)
-            {
-                if (data[i] != 0xFF)
-                {
-                    return false;
-                }
-                byte marker = data[i + 1];
-                if (marker == 0xFF)
-                {
-                    i++;
-                    continue;
-                }
-                int length = BinaryPrimitives.ReadUInt16BigEndian(data.Slice(i + 2, 2));
-                if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
-                {
-                    height = BinaryPrimitives.ReadUInt16BigEndian(data.Slice(i + 5, 2));
-                    width = BinaryPrimitives.ReadUInt16BigEndian(data.Slice(i + 7, 2));
-                    return true;
-                }
-                if (length < 2)
-                {
-                    return false;
-                }
-                i += 2 + length;
-            }
-        }
-        return false;
     }
 
     /// <summary>

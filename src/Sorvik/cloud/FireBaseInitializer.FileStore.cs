@@ -115,7 +115,7 @@ public sealed partial class FireBaseInitializer
                 body = request.Data;
             }
             // The decoder allocates whatever the header declares, so the size is checked before decoding.
-            if (body is null || body.Length == 0 || !FirebaseStoragePicture.TryReadDeclaredSize(body, out int width, out int height)
+            if (body is null || body.Length == 0 || !ImageConversion.TryReadDeclaredSize(body, out int width, out int height)
                 || width > MaxPictureSide || height > MaxPictureSide)
             {
                 return null;

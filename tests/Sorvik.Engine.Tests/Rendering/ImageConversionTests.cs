@@ -46,4 +46,42 @@ public sealed class ImageConversionTests
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(Color.White, texture.GetPixel(1, 1));
     }
+
+    // A JPEG's segments: start of image, an application segment, then the frame header (or whatever comes).
+    private static byte[] Jpeg(params byte[][] segments)
+    {
+        var bytes = new List<byte> { 0xFF, 0xD8 };
+        foreach (var segment in segments)
+        {
+            bytes.AddRange(segment);
+        }
+        return bytes.ToArray();
+    }
+
+    private static readonly byte[] App0 = [0xFF, 0xE0, 0x00, 0x04, 0x4A, 0x46];
+
+    public static TheoryData<string, byte[], int, int> DeclaredSizes => new()
+    {
+        { "png", TestPng.Encode(7, 3, (_, _) => (1, 2, 3, 255)), 7, 3 },
+        { "baseline jpeg", Jpeg(App0, [0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x02, 0x00, 0x01, 0x40, 0x01, 0x01, 0x11, 0x00]), 320, 512 },
+        { "progressive jpeg after fill bytes", Jpeg([0xFF, 0xFF, 0xC2, 0x00, 0x0B, 0x08, 0x00, 0x10, 0x00, 0x20, 0x01, 0x01, 0x11, 0x00]), 32, 16 },
+        { "jpeg scan before any frame", Jpeg(App0, [0xFF, 0xDA, 0x00, 0x08, 0, 0, 0, 0, 0, 0]), 0, 0 },
+        { "jpeg frame cut short", Jpeg(App0, [0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x02]), 0, 0 },
+        { "jpeg with a zero side", Jpeg([0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x00, 0x01, 0x40, 0x01, 0x01, 0x11, 0x00]), 0, 0 },
+        { "jpeg with a broken segment length", Jpeg([0xFF, 0xE0, 0x00, 0x01, 0xFF, 0xC0, 0x00, 0x0B, 0x08, 0x00, 0x10, 0x00, 0x20]), 0, 0 },
+        { "neither", "GIF89a.........."u8.ToArray(), 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredSizes))]
+    public void TheDeclaredSizeIsReadFromTheHeaderAlone(string name, byte[] data, int width, int height)
+    {
+        bool read = ImageConversion.TryReadDeclaredSize(data, out int w, out int h);
+
+        Assert.True(read == (width > 0), name);
+        if (read)
+        {
+            Assert.Equal((width, height), (w, h));
+        }
+    }
 }
