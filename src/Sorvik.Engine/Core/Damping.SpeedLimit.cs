@@ -20,8 +20,14 @@ public static partial class Damping
         float decay = 1f / (1f + x + 0.48f * x * x + 0.235f * x * x * x);
         float goal = target;
         float reach = MathF.Max(maximumSpeed, 0f) * smoothTime;
-        float change = Math.Clamp(current - target, -reach, reach);
-        target = current - change;
+        float change = current - target;
+        if (MathF.Abs(change) > reach)
+        {
+            // Chase a target no farther than the speed allows; the target itself is untouched otherwise, so
+            // an unlimited approach lands on it exactly.
+            change = MathF.CopySign(reach, change);
+            target = current - change;
+        }
         float temp = (velocity + omega * change) * deltaTime;
         velocity = (velocity - omega * temp) * decay;
         float result = target + (change + temp) * decay;
