@@ -386,7 +386,7 @@ public partial class CinematicDirector
         lastSpectatedSubject = shot.subject;
         excludedDirectorSubject = null;
         requestedControllerSubject = null;
-        EndDiscoveryQueue();
+        ResetDiscoveryQueue();
 
         AdoptCutHeroes(cut, t, episodeBefore);
 
@@ -405,16 +405,7 @@ public partial class CinematicDirector
 
         if (HasFreeCamera)
         {
-            PlaceFreeCameraForShot();
-            lastShotReadable = IsShotReadable(0f);
-            if (lastShotReadable)
-            {
-                unreadableSeconds = 0f;
-                failedRecoveryAttempts = 0;
-                failedBroadRecoveryAttempts = 0;
-                movementRecoveryWakeScheduled = false;
-                EndDiscoveryQueue();
-            }
+            PlaceCameraAndReadShot();
             if (directorState == DirectorState.PartialDirector)
             {
                 CapturePartialDirectorShot();
@@ -434,6 +425,25 @@ public partial class CinematicDirector
         }
         nextPoseTraceAt = t;
         DirectorReport.RecordCut(t, shot.subjectId, shot.style, shotSequence, shot.family);
+    }
+
+    /// <summary>
+    /// Puts the free camera on the new shot and reads it from there; a readable start clears the recovery counters
+    /// and ends the discovery queue. Answers <see cref="lastShotReadable"/>.
+    /// </summary>
+    private bool PlaceCameraAndReadShot()
+    {
+        PlaceFreeCameraForShot();
+        lastShotReadable = IsShotReadable(0f);
+        if (lastShotReadable)
+        {
+            unreadableSeconds = 0f;
+            failedRecoveryAttempts = 0;
+            failedBroadRecoveryAttempts = 0;
+            movementRecoveryWakeScheduled = false;
+            ResetDiscoveryQueue();
+        }
+        return lastShotReadable;
     }
 
     /// <summary>

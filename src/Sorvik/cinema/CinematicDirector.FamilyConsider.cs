@@ -576,16 +576,7 @@ public partial class CinematicDirector
         }
         frameExitRecoveryRequested = false;
         cameraRecoveryRequested = false;
-        PlaceFreeCameraForShot();
-        lastShotReadable = IsShotReadable(0f);
-        if (lastShotReadable)
-        {
-            unreadableSeconds = 0f;
-            failedRecoveryAttempts = 0;
-            failedBroadRecoveryAttempts = 0;
-            movementRecoveryWakeScheduled = false;
-            ResetDiscoveryQueue();
-        }
+        PlaceCameraAndReadShot();
         nextPoseTraceAt = 0f;
         nextCandidateRefresh = Now + 0.25f;
         if (shot.valid && IsMountedFamily(shot.family))

@@ -832,15 +832,6 @@ public partial class CinematicDirector
     }
 
     /// <summary>Ends the discovery queue, emptying the kept list when the queue was active.</summary>
-    private void EndDiscoveryQueue()
-    {
-        if (discoveryQueueActive)
-        {
-            bestCount = 0;
-        }
-        discoveryQueueActive = false;
-    }
-
     /// <summary>World position of a unit's target transform (the unit's own transform without one).</summary>
     internal static Vector3 TargetPosition(TargetPoint target)
         => target.target != null ? target.target!.Position : target.Transform.Position;
