@@ -382,13 +382,17 @@ public sealed class Transform : Component
         {
             return this;
         }
+        // Walks the path segment by segment without splitting it, so a lookup allocates nothing.
         var current = this;
-        foreach (var segment in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int slash = rest.IndexOf('/');
+            var segment = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var child in current.children)
             {
-                if (child.Name == segment)
+                if (segment.SequenceEqual(child.Name))
                 {
                     next = child;
                     break;
@@ -399,8 +403,12 @@ public sealed class Transform : Component
                 return null;
             }
             current = next;
+            if (slash < 0)
+            {
+                return current;
+            }
+            rest = rest[(slash + 1)..];
         }
-        return current;
     }
 
     /// <summary>True when this transform is <paramref name="other"/> or lies below it.</summary>

@@ -275,4 +275,31 @@ public sealed class TransformTests
 
         protected override void OnEnable() => PositionOnEnable = Transform.Position;
     }
+
+    [Fact]
+    public void FindWalksASlashPathOfChildNamesWithoutAllocating()
+    {
+        var root = new SceneObject("Root");
+        var hips = new SceneObject("Hips");
+        var spine = new SceneObject("Spine_01");
+        var spineTwin = new SceneObject("Spine_01b");
+        var blank = new SceneObject("");
+        var head = new SceneObject("Head");
+        hips.Transform.SetParent(root.Transform, false);
+        spineTwin.Transform.SetParent(hips.Transform, false);
+        spine.Transform.SetParent(hips.Transform, false);
+        blank.Transform.SetParent(spine.Transform, false);
+        head.Transform.SetParent(blank.Transform, false);
+
+        Assert.Same(root.Transform, root.Transform.Find(""));
+        Assert.Same(spine.Transform, root.Transform.Find("Hips/Spine_01"));
+        Assert.Same(head.Transform, root.Transform.Find("Hips/Spine_01//Head"));
+        Assert.Null(root.Transform.Find("Hips/Spine"));
+        Assert.Null(root.Transform.Find("Hips/Spine_01/Head"));
+        Assert.Null(root.Transform.Find("Hips/"));
+        Assert.Null(root.Transform.Find("Spine_01"));
+
+        root.Transform.Find("Hips/Spine_01//Head");
+        Assert.Equal(0, AllocationCount.During(() => root.Transform.Find("Hips/Spine_01//Head")));
+    }
 }
