@@ -91,6 +91,7 @@ internal static class DirectorBench
         public readonly List<double> RigCaptureBytes = new(4096);
         public readonly List<double> MountedFrameBytes = new(8192);
         public readonly List<double> OtherFrameBytes = new(8192);
+        public readonly List<double> QuietFrameBytes = new(8192);
         public readonly Dictionary<string, int> Families = new();
         public double LatePassMsTotal, FrameMsTotal;
         public int Shots = -1;
@@ -140,6 +141,8 @@ internal static class DirectorBench
             report.Add(prefix + "director_bytes_per_frame_outside_rig_captures", Report.Spread(OtherFrameBytes).Median, "bytes");
             report.Add(prefix + "director_bytes_most_in_a_frame_outside_rig_captures", OtherFrameBytes.Count > 0 ? OtherFrameBytes.Max() : 0, "bytes");
             report.Add(prefix + "director_frames_allocating_outside_rig_captures", OtherFrameBytes.Count(b => b > 0), "count");
+            report.Add(prefix + "director_frames_allocating_outside_rig_captures_without_a_collection", QuietFrameBytes.Count(b => b > 0), "count");
+            report.Add(prefix + "director_bytes_most_in_a_frame_without_a_collection", QuietFrameBytes.Count > 0 ? QuietFrameBytes.Max() : 0, "bytes");
             report.Add(prefix + "bytes_per_rig_capture", Report.Spread(RigCaptureBytes).Median, "bytes");
             report.Add(prefix + "limit_director_frame_share_with_families", FamilyFrameShareLimit, "fraction");
             report.AddBool(prefix + "director_within_3pct_of_frame", share <= FamilyFrameShareLimit);
@@ -217,6 +220,7 @@ internal static class DirectorBench
         private bool started;
         private float startedAt;
         private long frameStart, frameBytes;
+        private int frameCollections;
         private long refreshCalls, lateCalls;
         private double refreshMs, lateMs;
         private long refreshBytes, lateBytes;
@@ -234,6 +238,7 @@ internal static class DirectorBench
         private void FrameStart()
         {
             frameBytes = GC.GetAllocatedBytesForCurrentThread();
+            frameCollections = GC.CollectionCount(0);
             frameStart = Stopwatch.GetTimestamp();
         }
 
@@ -330,6 +335,12 @@ internal static class DirectorBench
                 if (!captured)
                 {
                     result.OtherFrameBytes.Add(directorBytes);
+                    // A collection during the frame can charge the rest of the thread's allocation buffer to
+                    // whatever marker was open: only frames without one say the director itself allocated.
+                    if (GC.CollectionCount(0) == frameCollections)
+                    {
+                        result.QuietFrameBytes.Add(directorBytes);
+                    }
                 }
             }
             if (seconds >= limit || result.Error is not null || GameState.isEditing)

@@ -244,7 +244,7 @@ public partial class CinematicDirector
 
         var reference = shot.followBraking ? r : shot.rotation;
         UpdateMeaningfulMotion(age, dt, pathPosition, reference, p, r, wasRepairing);
-        ApplyOperatorResidual(envelope, out var pf, out var rf, p, r, age, dt);
+        ApplyOperatorResidual(envelope, out var pf, out var rf, p, r, age, dt, baseClearanceProved: true);
         bool retreatAtRest = MathF.Abs(shot.retreatVelocity) <= 0.01f && shot.retreatTarget <= shot.retreatDistance + 0.01f;
         shot.zoomSettledSeconds = retreatAtRest && shot.foregroundCoverage < 0.3f && !shot.repairActive && !shot.reframing
             && !cameraRecoveryRequested ? shot.zoomSettledSeconds + dt : 0f;

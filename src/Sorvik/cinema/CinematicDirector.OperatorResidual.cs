@@ -25,10 +25,11 @@ public partial class CinematicDirector
     /// <paramref name="baseRotation"/>: the operator's residual lag and balance sway added at the largest blend
     /// (1, 0.5, 0.25, then 0) that keeps the camera clear of the world, keeps <paramref name="envelope"/> in frame
     /// when the clean pose had it in frame, and keeps the shot readable when the clean pose was. Writes
-    /// <see cref="Shot.handheldBlend"/> (0 when nothing was added).
+    /// <see cref="Shot.handheldBlend"/> (0 when nothing was added). <paramref name="baseClearanceProved"/> says the
+    /// caller has just proved the clean position clear of the world this frame, so it is not tested twice.
     /// </summary>
     internal void ApplyOperatorResidual(Bounds envelope, out Vector3 position, out Quaternion rotation, Vector3 basePosition,
-        Quaternion baseRotation, float age, float dt)
+        Quaternion baseRotation, float age, float dt, bool baseClearanceProved = false)
     {
         position = basePosition;
         rotation = baseRotation;
@@ -75,7 +76,7 @@ public partial class CinematicDirector
         shot.balanceAngle = balance;
 
         // The camera never stands in the world for the sway's sake; the position is the clean one at every blend.
-        if (!HasSupportClearance(basePosition, shot.support) || HasWorldOverlap(basePosition, CameraRadius))
+        if (!baseClearanceProved && (!HasSupportClearance(basePosition, shot.support) || HasWorldOverlap(basePosition, CameraRadius)))
         {
             return;
         }
