@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Cloud.Mods;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -201,6 +202,7 @@ public sealed partial class PlainMapMenuPresenter : Component
         if (!subscribed)
         {
             Localizer.LanguageChanged += OnLanguageChanged;
+            SubScribedMods.InstalledMapsChanged += OnInstalledMapsChanged;
             subscribed = true;
         }
     }
@@ -210,6 +212,7 @@ public sealed partial class PlainMapMenuPresenter : Component
         if (subscribed)
         {
             Localizer.LanguageChanged -= OnLanguageChanged;
+            SubScribedMods.InstalledMapsChanged -= OnInstalledMapsChanged;
             subscribed = false;
         }
         ReleasePreview();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Sorvik.Cloud.Mods;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
@@ -76,11 +77,10 @@ public partial class FireBaseInitializer
     public int wait = 3;
 
     /// <summary>
-    /// The object that holds the subscribed-mod synchroniser; made inactive under the client's object when the
-    /// layout gives none. A successful sign-in activates it.
+    /// The object that holds the subscribed-mod synchroniser (<see cref="SubScribedMods"/>); made inactive under the
+    /// client's object when the layout gives none, and given the synchroniser when it lacks one. A successful
+    /// sign-in activates it, which starts the synchroniser.
     /// </summary>
-    // TODO: the subscribed-mod synchroniser (shared battle saves and the mod browser work) fills this object; until
-    // then it is activated empty.
     public SceneObject? subs;
 
     /// <summary>
@@ -90,11 +90,19 @@ public partial class FireBaseInitializer
     /// </summary>
     public void StartSession()
     {
-        if (subs is null)
+        // The synchroniser is no part of any battle: its objects take ids that never shift those a battle makes later.
+        using (EngineObject.PresentationIds())
         {
-            subs = new SceneObject("SubScribedMods");
-            subs.SetActive(false);
-            subs.Transform.SetParent(Transform, false);
+            if (subs is null)
+            {
+                subs = new SceneObject("SubScribedMods");
+                subs.SetActive(false);
+                subs.Transform.SetParent(Transform, false);
+            }
+            if (subs.GetComponent<SubScribedMods>() is null)
+            {
+                subs.AddComponent<SubScribedMods>();
+            }
         }
         inited = true;
         subsStatic = subs;

@@ -36,8 +36,8 @@ public static partial class ModStorage
     internal static IStorageVolumeQuery Volumes { get; set; } = PlatformVolumes.Instance;
 
     /// <summary>
-    /// The live mod sync, whose cache and planning the preflight uses; null while there is none.
-    /// TODO: the mod sync registers itself here once it exists (shared battle saves and the mod browser work).
+    /// The live mod sync, whose cache and planning the preflight uses; null while there is none. The sync registers
+    /// itself at its creation and leaves at its destruction.
     /// </summary>
     public static IModDownloadPlanner? Planner { get; set; }
 
