@@ -70,7 +70,7 @@ public sealed partial class SubScribedMods
         try
         {
             return await FireBaseInitializer.GetStorageObjectInfo(storageLocation, request => activeMetadataRequest = request,
-                MetadataRequestTimeoutSeconds);
+                (int)MetadataRequestTimeoutSeconds);
         }
         finally
         {

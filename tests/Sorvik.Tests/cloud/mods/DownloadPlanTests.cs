@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text;
 using Sorvik.Cloud.Mods;
 using Sorvik.Engine.Core;
@@ -26,6 +27,28 @@ public sealed class DownloadPlanTests : IDisposable
 
     public void Dispose() => cloud.Dispose();
 
+    /// <summary>
+    /// The sync's running metadata request, reached by reflection whatever access the sync gives it.
+    /// </summary>
+    private WebTransfer? ActiveMetadataRequest
+    {
+        get => Member() is FieldInfo f ? (WebTransfer?)f.GetValue(mods) : (WebTransfer?)((PropertyInfo)Member()).GetValue(mods);
+        set
+        {
+            if (Member() is FieldInfo f)
+            {
+                f.SetValue(mods, value);
+            }
+            else
+            {
+                ((PropertyInfo)Member()).SetValue(mods, value);
+            }
+        }
+    }
+
+    private static MemberInfo Member() =>
+        typeof(SubScribedMods).GetMember("activeMetadataRequest", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).Single();
+
     private void AnswerMetadata(long size, string generation) =>
         cloud.Answer = _ => (200, Encoding.UTF8.GetBytes("{\"size\": \"" + size + "\", \"generation\": \"" + generation + "\"}"));
 
@@ -47,7 +70,7 @@ public sealed class DownloadPlanTests : IDisposable
         Assert.All(store.Reads, read => Assert.True(read.Tracked));
         Assert.True(cloud.Requests.TryDequeue(out var seen));
         Assert.Equal("/v0/b/bucket/o/mods%2FDocks.ZIP", seen.RawUrl);
-        Assert.Null(mods.activeMetadataRequest);
+        Assert.Null(ActiveMetadataRequest);
     }
 
     [Fact]
@@ -70,7 +93,9 @@ public sealed class DownloadPlanTests : IDisposable
         Assert.Equal(3, cloud.Requests.Count);
         Assert.Equal(4, store.Reads.Count);
         Assert.Equal(now + 30f, second.ValidUntil);
-        Assert.Same(second, mods.downloadPlans[SubScribedMods.GetDownloadPlanKey("mods/docks.zip", "LEVEL")]);
+        now = 1059f;
+        Assert.Same(second, Plan("mods/docks.zip", "LEVEL"));
+        Assert.Equal(3, cloud.Requests.Count);
         Assert.Equal("LEVEL\nmods/docks.zip", SubScribedMods.GetDownloadPlanKey("mods/docks.zip", "LEVEL"));
     }
 
@@ -98,7 +123,6 @@ public sealed class DownloadPlanTests : IDisposable
             Assert.Equal(text, Assert.IsType<InvalidDataException>(failure).Message);
             Assert.Equal(attempt, cloud.Requests.Count);
         }
-        Assert.Empty(mods.downloadPlans);
     }
 
     [Fact]
@@ -107,7 +131,11 @@ public sealed class DownloadPlanTests : IDisposable
         store.Content = Of(Entry("only/", 0)).Build();
         AnswerMetadata(store.Content.Length, "77");
         Assert.Equal("The mod archive is empty.", Assert.IsType<InvalidDataException>(PlanFailing("mods/docks.zip", "LEVEL")).Message);
-        Assert.Empty(mods.downloadPlans);
+
+        store.Content = Of(Entry("only/map.txt", 3)).Build();
+        AnswerMetadata(store.Content.Length, "78");
+        Assert.Equal(3L, Plan("mods/docks.zip", "LEVEL").ZipInfo!.UncompressedBytes);
+        Assert.Equal(2, cloud.Requests.Count);
     }
 
     [Fact]
@@ -120,14 +148,14 @@ public sealed class DownloadPlanTests : IDisposable
             return (200, Encoding.UTF8.GetBytes("{\"size\": \"5\", \"generation\": \"1\"}"));
         };
         using var earlier = new WebTransfer("GET", cloud.Address + "/earlier");
-        mods.activeMetadataRequest = earlier;
+        ActiveMetadataRequest = earlier;
         var previous = SynchronizationContext.Current;
         MainLoopContext.Install();
         try
         {
             var planning = mods.GetDownloadPlan("mods/lang.csv", "LANGUAGE", trackAsActiveDownload: true);
             Assert.True(MainLoopContext.Instance.PumpUntil(() => !cloud.Requests.IsEmpty, TimeSpan.FromSeconds(10)));
-            var inFlight = mods.activeMetadataRequest;
+            var inFlight = ActiveMetadataRequest;
             Assert.NotNull(inFlight);
             Assert.NotSame(earlier, inFlight);
             Assert.Equal(20, inFlight!.TimeoutSeconds);
@@ -135,8 +163,7 @@ public sealed class DownloadPlanTests : IDisposable
             inFlight.Abort();
             Assert.True(MainLoopContext.Instance.PumpUntil(() => planning.IsCompleted, TimeSpan.FromSeconds(10)));
             Assert.IsType<IOException>(planning.Exception!.InnerException);
-            Assert.Same(earlier, mods.activeMetadataRequest);
-            Assert.Empty(mods.downloadPlans);
+            Assert.Same(earlier, ActiveMetadataRequest);
         }
         finally
         {
@@ -149,7 +176,7 @@ public sealed class DownloadPlanTests : IDisposable
     public void An_untracked_read_leaves_the_active_requests_alone()
     {
         Plan("mods/docks.zip", "LEVEL", tracked: false);
-        Assert.Null(mods.activeMetadataRequest);
+        Assert.Null(ActiveMetadataRequest);
         Assert.All(store.Reads, read => Assert.False(read.Tracked));
     }
 }

@@ -66,7 +66,7 @@ public sealed class RemoteZipDirectoryTests
     [Fact]
     public void A_zip64_size_is_taken_from_its_block_even_behind_another()
     {
-        byte[] extra = Concat(Block(0x5455, [1, 2, 3, 4, 5]), Block(0x0001, Concat(Le64(3_000_000_000 / 2), Le64(99))));
+        byte[] extra = Concat(Block(0x000A, Enumerable.Repeat((byte)0xEE, 32).ToArray()), Block(0x0001, Concat(Le64(3_000_000_000 / 2), Le64(99))));
         Assert.Equal(1_500_000_007L, Read(Entry("big.bin", 0xFFFFFFFF, extra), Entry("small.txt", 7)).UncompressedBytes);
 
         // A short tag-1 block is passed over; padding too short for a block header ends the walk.
