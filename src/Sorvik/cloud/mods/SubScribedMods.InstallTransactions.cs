@@ -87,8 +87,8 @@ public sealed partial class SubScribedMods
         {
             throw new DirectoryNotFoundException("The extracted mod folder is missing.");
         }
-        string destination = Path.GetFullPath(destinationDirectory);
-        string? parent = Path.GetDirectoryName(Path.TrimEndingDirectorySeparator(destination));
+        string destination = Path.TrimEndingDirectorySeparator(Path.GetFullPath(destinationDirectory));
+        string? parent = Path.GetDirectoryName(destination);
         if (string.IsNullOrEmpty(parent))
         {
             throw new InvalidDataException("The destination mod folder is invalid.");

@@ -141,6 +141,16 @@ public sealed class InstallRecordTests : IDisposable
         SubScribedMods.RemoveInstalledArtifact("harbour", "FOLDER", shared);
         Assert.False(Directory.Exists(shared));
 
+        // A recorded folder that is a link into somewhere else loses the link, never what it points at.
+        string elsewhere = Path.Combine(data.Path, "Elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "keep.txt"), "mine");
+        string link = Path.Combine(mods, SubScribedMods.GetStableInstallName("linked", ""));
+        Directory.CreateSymbolicLink(link, elsewhere);
+        SubScribedMods.RemoveInstalledArtifact("linked", "FOLDER", link);
+        Assert.False(Directory.Exists(link));
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(elsewhere, "keep.txt")));
+
         string table = LanguageFile("pack");
         SubScribedMods.RemoveInstalledArtifact("pack", "FOLDER", table);
         Assert.True(File.Exists(table));

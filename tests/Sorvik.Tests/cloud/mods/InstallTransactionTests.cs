@@ -57,7 +57,7 @@ public sealed class InstallTransactionTests : IDisposable
         MakeMap(destination, "1");
         string source = Extracted("2");
 
-        var transaction = SubScribedMods.PrepareDirectoryReplacement(source, destination, 0, "mods", CancellationToken.None);
+        var transaction = SubScribedMods.PrepareDirectoryReplacement(source, destination + "/", 0, "mods", CancellationToken.None);
 
         Assert.Equal("2", VersionOf(destination));
         Assert.Equal("map 2", File.ReadAllText(Path.Combine(destination, "Linux", "scenes", "map.txt")));
