@@ -209,11 +209,12 @@ public sealed class ModSmall : Component, ICopyableComponent
         done = true;
     }
 
+    // Each channel linearly, exact at both ends.
     private static Color LerpChannels(Color from, Color to, float t) => new(
-        from.R + (to.R - from.R) * t,
-        from.G + (to.G - from.G) * t,
-        from.B + (to.B - from.B) * t,
-        from.A + (to.A - from.A) * t);
+        from.R * (1f - t) + to.R * t,
+        from.G * (1f - t) + to.G * t,
+        from.B * (1f - t) + to.B * t,
+        from.A * (1f - t) + to.A * t);
 
     private static string TextOf(IDictionary<string, object?> values, string key) =>
         values.TryGetValue(key, out object? value) ? value switch
