@@ -259,6 +259,12 @@ public sealed partial class FireBaseModSearch : Component
             prev_ts = n_ts;
             ReSearchDB();
         }
+        else if (searchAgain && !searching)
+        {
+            // A search asked for while the account guard held the panel locked runs once it lets go.
+            searchAgain = false;
+            ReSearchDB();
+        }
     }
 
     private static void ShowOnlyOn(List<Toggle> group, Toggle chosen)

@@ -183,4 +183,24 @@ public sealed class ModSearchRequestTests : IDisposable
         Assert.Empty(search.Tiles);
         Assert.Equal(0, ProfileReads("a1"));
     }
+
+    [Fact]
+    public void A_search_asked_for_while_the_guard_held_the_panel_runs_once_when_it_lets_go()
+    {
+        cloud.Answer = _ => Json("[" + Doc("m1", "a1", "Fort") + "]");
+        var search = ModBrowserScene.Build(active: true);
+        search.Lock(true);
+        search.StepFilters();
+        search.StepFilters();
+        Assert.True(search.searchAgain);
+        Assert.Empty(Queries());
+
+        search.Lock(false);
+        Settle(search);
+        search.StepFilters();
+        PumpUntil(() => !search.searching);
+
+        Assert.Single(Queries());
+        Assert.Equal(new[] { "Fort" }, ModBrowserScene.Titles(search));
+    }
 }
