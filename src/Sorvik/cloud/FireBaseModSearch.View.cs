@@ -24,7 +24,7 @@ public sealed partial class FireBaseModSearch
     private const float TileGap = 10f;
     private const float FilterRowHeight = 34f;
     private const float FilterLabelWidth = 120f;
-    private const float FilterToggleWidth = 130f;
+    private const float FilterToggleWidth = 158f;
     private static readonly Vector2 ContentSize = new(940f, 480f);
     private static readonly Color UpColor = new(0.42f, 0.82f, 0.45f, 1f);
     private static readonly Color DownColor = new(0.90f, 0.38f, 0.33f, 1f);
