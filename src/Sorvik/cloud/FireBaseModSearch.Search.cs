@@ -81,6 +81,7 @@ public sealed partial class FireBaseModSearch
         }
         CloseQueryingStatus();
         Lock(false);
+        CompletedSearches++;
         if (IsActiveAndEnabled
             && (!string.Equals(mod_type, requestedModType, StringComparison.Ordinal)
                 || !string.Equals(n_ts, requestedTimeFilter, StringComparison.Ordinal)

@@ -118,6 +118,9 @@ public sealed partial class FireBaseModSearch : Component
     /// <summary>The number of mods the last applied search listed.</summary>
     public int ResultCount => mod_uuid_to_dict.Count;
 
+    /// <summary>Searches that ended while current (applied or failed), for headless aids that wait on one.</summary>
+    public int CompletedSearches { get; private set; }
+
     /// <summary>The tiles of the page shown, in slot order.</summary>
     public IReadOnlyList<ModSmall> Tiles => existing_small_mods;
 

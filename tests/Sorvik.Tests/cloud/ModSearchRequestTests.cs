@@ -66,6 +66,7 @@ public sealed class ModSearchRequestTests : IDisposable
 
         Settle(search);
 
+        Assert.Equal(1, search.CompletedSearches);
         var query = Assert.Single(Queries());
         Assert.Equal(FireBaseModSearch.SerializeJson(FireBaseModSearch.BuildModQuery("LEVEL", "")), query.Body);
         Assert.Equal(3, search.ResultCount);
