@@ -152,9 +152,7 @@ public sealed class AccountView : Component
     {
         var panel = PopupPanel(parent, downloadSize, "Download", "$$mods", out var close);
         var search = panel.SceneObject.AddComponent<FireBaseModSearch>();
-        var results = UIBuilder.ScrollView(panel.Transform, new Vector2(downloadSize.X - 40f, downloadSize.Y - 170f), out _, "SearchContent");
-        results.UIRect.Place(new Vector2(0.5f, 0.5f), results.UIRect.SizeDelta, new Vector2(0f, 0f));
-        search.search_content = results.SceneObject;
+        var results = FireBaseModSearch.BuildContent(search, panel.UIRect);
 
         var logOut = UIBuilder.Button(panel.Transform, "$$log_out", null, size: new Vector2(200f, UITheme.ButtonHeight), name: "LogOut");
         logOut.UIRect.Place(new Vector2(0f, 0f), new Vector2(200f, UITheme.ButtonHeight), new Vector2(UITheme.Padding, UITheme.Padding), Vector2.Zero);
@@ -162,13 +160,13 @@ public sealed class AccountView : Component
 
         var guard = panel.SceneObject.AddComponent<CheckLogin>();
         guard.fbms = search;
-        guard.search_content = results.SceneObject;
+        guard.search_content = results;
         guard.lr = view.logRegView;
         guard.login = view.login?.SceneObject;
         guard.register = view.register?.SceneObject;
         guard.logOutButton = logOut.SceneObject;
         logOut.OnClick.Set(guard.LogOut);
-        results.SceneObject.SetActive(false);
+        results.SetActive(false);
         logOut.SceneObject.SetActive(false);
 
         close.OnClick.Set(() => panel.SceneObject.SetActive(false));

@@ -163,7 +163,8 @@ public sealed class SignInFormTests : IDisposable
         Assert.False(view.logRegView!.ActiveSelf);
         Assert.True(view.dlView!.ActiveSelf);
         Assert.Equal(0, view.guard!.check);
-        Assert.False(view.search!.searching);
+        // Unlocked, the browser starts its first search at once instead of only remembering it.
+        Assert.Equal(("LEVEL", false), (view.search!.prev_type, view.search.searchAgain));
         Assert.True(view.guard.logOutButton!.ActiveSelf);
         Assert.True(view.guard.search_content!.ActiveSelf);
 
