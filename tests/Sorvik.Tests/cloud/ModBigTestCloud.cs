@@ -145,6 +145,10 @@ internal sealed class ModBigTestCloud : IDisposable
             return (200, "{\"name\":\"p\",\"fields\":{\"NAME\":{\"stringValue\":\"Ada\"},\"UPVOTE\":" + List(Upvoted) + ",\"DOWNVOTE\":" + List(Downvoted)
                 + ",\"SUBSCRIPTIONS\":{\"arrayValue\":{}}}}");
         }
+        if (seen.Url.StartsWith("/v0/b/bucket/o/missing", StringComparison.Ordinal))
+        {
+            return (404, "{\"error\":{\"code\":404}}");
+        }
         if (seen.Url.StartsWith("/v0/b/bucket/o/", StringComparison.Ordinal))
         {
             return (200, "{\"size\":\"1234567\",\"generation\":\"7\"}");
