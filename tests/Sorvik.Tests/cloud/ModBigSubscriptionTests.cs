@@ -118,4 +118,97 @@ public sealed class ModBigSubscriptionTests
         Assert.NotEqual("", MessageWindow.wantedText);
         Assert.True(cloud.View.subButton.Interactable);
     }
+
+    [Fact]
+    public void Subscribing_after_the_storage_check_writes_the_list_with_the_mod_last_and_hands_the_record_to_the_sync()
+    {
+        using var cloud = new ModBigTestCloud();
+        cloud.SignIn();
+        var planner = new Planner(cloud.CacheFolder);
+        ModStorage.Planner = planner;
+        ModStorage.Volumes = new RoomyVolumes();
+        SubScribedMods.owned_mods.AddRange(new[] { "a", "b" });
+        cloud.Show("mod-1");
+
+        cloud.View.subButton!.Click();
+        Assert.Equal(new[] { "mods/harbour.zip" }, planner.Asked);
+        planner.Answer.SetResult(Planner.Small);
+        ModBigTestCloud.Await(cloud.View.SubscriptionTask!);
+
+        var patch = Assert.Single(cloud.Patches);
+        Assert.Equal(SubscriptionsPatch, patch.Url);
+        Assert.Contains("[{\"stringValue\":\"a\"},{\"stringValue\":\"b\"},{\"stringValue\":\"mod-1\"}]", patch.Body);
+        Assert.Equal(new[] { "a", "b", "mod-1" }, SubScribedMods.owned_mods);
+        Assert.Same(cloud.View.mod, SubScribedMods.uuid_to_mod["mod-1"]);
+        Assert.True(cloud.View.subButton.Interactable); // now it unsubscribes
+    }
+
+    [Theory]
+    [InlineData("signed out")]
+    [InlineData("another mod shown")]
+    public void A_change_of_session_or_selection_during_the_storage_check_subscribes_nothing(string change)
+    {
+        using var cloud = new ModBigTestCloud();
+        cloud.SignIn();
+        var planner = new Planner(cloud.CacheFolder);
+        ModStorage.Planner = planner;
+        ModStorage.Volumes = new RoomyVolumes();
+        cloud.Show("mod-1");
+
+        cloud.View.subButton!.Click();
+        if (change == "signed out")
+        {
+            FireBaseInitializer.SignOut(false);
+        }
+        else
+        {
+            cloud.Show("mod-2");
+        }
+        planner.Answer.SetResult(Planner.Small);
+        ModBigTestCloud.Await(cloud.View.SubscriptionTask!);
+
+        Assert.Empty(cloud.Patches);
+        Assert.Empty(SubScribedMods.owned_mods);
+        Assert.Empty(SubScribedMods.uuid_to_mod);
+        Assert.False(ModBig.SubscriptionGate.IsTaken);
+    }
+
+    private sealed class Planner(string cache) : IModDownloadPlanner
+    {
+        public static readonly DownloadPlan Small = new()
+        {
+            StorageInfo = new FirebaseStorageObjectInfo(1000, "7"),
+            ZipInfo = new RemoteZipInfo { UncompressedBytes = 4000, EntryCount = 3, PathSeparatorCount = 2, DirectoryCount = 1 },
+            ValidUntil = float.MaxValue,
+        };
+
+        public bool init => true;
+
+        public string moddownload_location { get; } = cache;
+
+        public List<string> Asked { get; } = new();
+
+        public TaskCompletionSource<DownloadPlan> Answer { get; } = new();
+
+        public Task<DownloadPlan> GetDownloadPlan(string storageLocation, string type, bool trackAsActiveDownload)
+        {
+            Asked.Add(storageLocation);
+            return Answer.Task;
+        }
+    }
+
+    private sealed class RoomyVolumes : IStorageVolumeQuery
+    {
+        public bool TryGetAvailableBytes(string folder, out long bytes)
+        {
+            bytes = 1L << 40;
+            return true;
+        }
+
+        public bool TryGetAllocationUnit(string folder, out long bytes)
+        {
+            bytes = 4096;
+            return true;
+        }
+    }
 }

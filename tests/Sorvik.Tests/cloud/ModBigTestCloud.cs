@@ -44,6 +44,9 @@ internal sealed class ModBigTestCloud : IDisposable
 
     public SessionFakeCloud Cloud { get; } = new();
 
+    /// <summary>A download cache folder inside the test's data folder.</summary>
+    public string CacheFolder => data.File("SorvikModDownloads");
+
     public ModBig View { get; }
 
     public string[] Upvoted { get; }

@@ -53,7 +53,7 @@ public sealed partial class ModBig
         {
             if (sub)
             {
-                string refusal = await SubScribedMods.GetStoragePreflightError(record);
+                string refusal = await ModStorage.GetStoragePreflightError(record);
                 if (!IsCurrentUserSession(session, userId) || !IsCurrentSelection(v, uuid))
                 {
                     return;

@@ -18,10 +18,6 @@ public sealed partial class SubScribedMods : Component
     public static void DeleteModFully(string mod_uuid)
     {
     }
-
-    public static Task<string> GetStoragePreflightError(IReadOnlyDictionary<string, object?>? mod) => ModStorage.GetStoragePreflightError(mod);
-
-    public static bool IsSupportedDownload(IReadOnlyDictionary<string, object?>? mod) => false;
 }
 
 public sealed class ModSmall : Component
