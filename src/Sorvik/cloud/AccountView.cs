@@ -68,6 +68,7 @@ public sealed class AccountView : Component
 
         BuildForms(view, holder.Transform);
         BuildDownload(view, holder.Transform);
+        Mods.ModBig.Build(holder.Transform);
         open.LogRegView = view.logRegView;
         open.DLView = view.dlView;
         return view;
