@@ -124,6 +124,11 @@ public sealed class SaveDetails : Component
                 FireBaseInitializer.errors.Add("$$pls_login");
                 return;
             }
+            if (SaveDocuments.NamesNoDocument(save_uuid))
+            {
+                Log.Warning("Could not update rating for save \"" + save_uuid + "\": the id names no document.");
+                return;
+            }
             string token = "access_token=" + Uri.EscapeDataString(idToken);
             string answer = await FireBaseInitializer.GetRequest(SaveDocuments.SaveUrl(save_uuid, "?" + token));
             if (!FirebaseHelper.TryParseJson(answer, out object? parsed))
@@ -211,6 +216,11 @@ public sealed class SaveDetails : Component
         if (record is null || userId.Length == 0 || idToken.Length == 0)
         {
             FireBaseInitializer.errors.Add("$$pls_login");
+            return;
+        }
+        if (SaveDocuments.NamesNoDocument(s.save_uuid))
+        {
+            Log.Warning("Could not delete shared save \"" + s.save_uuid + "\": the id names no document.");
             return;
         }
         try

@@ -45,6 +45,9 @@ public static class SaveDocuments
         return text.ToString();
     }
 
+    /// <summary>An id no document can have: empty, "." or ".." (the web address would leave its collection).</summary>
+    public static bool NamesNoDocument(string? id) => string.IsNullOrEmpty(id) || id is "." or "..";
+
     /// <summary>The address of shared save <paramref name="saveUuid"/> followed by <paramref name="query"/> ("?…").</summary>
     public static string SaveUrl(string saveUuid, string query) =>
         FireBaseInitializer.DocumentUrl("/" + Collection + "/" + Segment(saveUuid) + query);
