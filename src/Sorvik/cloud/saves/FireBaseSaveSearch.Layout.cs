@@ -229,20 +229,20 @@ public sealed partial class FireBaseSaveSearch
         author.RichText = false;
         author.Color = UITheme.TextMuted;
         y -= 32f + UITheme.Spacing;
-        var title = UIBuilder.InputField(panel.Transform, "$$title", "", inner, "Title");
+        var title = UIBuilder.InputField(panel.Transform, "$$save_title", "", inner, "Title");
         title.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(inner, UITheme.ButtonHeight), new Vector2(0f, y), new Vector2(0.5f, 1f));
         title.CharacterLimit = 64;
         Localize(title.Placeholder as Label);
         title.OnValueChanged.AddListener(_ => uploader.FixInputTitle());
         y -= UITheme.ButtonHeight + UITheme.Spacing;
-        var desc = UIBuilder.InputField(panel.Transform, "$$description", "", inner, "Description");
+        var desc = UIBuilder.InputField(panel.Transform, "$$save_description", "", inner, "Description");
         desc.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(inner, 130f), new Vector2(0f, y), new Vector2(0.5f, 1f));
         desc.CharacterLimit = 512;
         Localize(desc.Placeholder as Label);
         desc.OnValueChanged.AddListener(_ => uploader.FixInputDesc());
 
         var buttonSize = new Vector2(200f, UITheme.ButtonHeight);
-        var upload = UIBuilder.Button(panel.Transform, "$$upload", uploader.Upload, primary: true, size: buttonSize, name: "Upload");
+        var upload = UIBuilder.Button(panel.Transform, "$$save_upload", uploader.Upload, primary: true, size: buttonSize, name: "Upload");
         upload.UIRect.Place(new Vector2(0f, 0f), buttonSize, new Vector2(UITheme.Padding, UITheme.Padding), new Vector2(0f, 0f));
         Localize(upload.Label);
         upload.Interactable = false;
