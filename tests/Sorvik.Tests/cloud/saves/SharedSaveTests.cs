@@ -157,6 +157,71 @@ public sealed class SharedSaveTests : IDisposable
     }
 
     [Fact]
+    public void Enabling_searches_the_loaded_map_once_and_a_new_map_again_with_the_vote_lists_from_the_profile()
+    {
+        int queries = 0;
+        cloud.Answer = seen =>
+        {
+            if (seen.Url.Contains(":runQuery", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref queries);
+                return (200, "[" + SaveDoc("s-1", "uid-a", "One", 1, 0) + "]");
+            }
+            return (200, SessionFakeCloud.Profile("Ada"));
+        };
+        FireBaseInitializer.profile = new Dictionary<string, object?>
+        {
+            ["UPVOTE"] = new List<object?> { "s-1", null },
+            ["DOWNVOTE"] = new List<object?> { "s-9" },
+        };
+        SaveDetails.upvoted.Add("stale");
+        var level = new SceneObject("Level").AddComponent<LevelSaveCode>();
+        level.uuid = "lvl-1";
+        var search = Panel();
+
+        search.SceneObject.SetActive(true);
+        Assert.Equal("lvl-1", search.searching);
+        Assert.Equal(new[] { "s-1", "" }, SaveDetails.upvoted);
+        Assert.Equal(new[] { "s-9" }, SaveDetails.downvoted);
+        Assert.Same(search, FireBaseSaveSearch.Active);
+        Await(search.LastSearch);
+        Assert.Single(search.spawned_saves);
+
+        search.SceneObject.SetActive(false);
+        search.SceneObject.SetActive(true);
+        Await(search.LastSearch);
+        Assert.Equal(1, queries);
+        Assert.Single(search.spawned_saves);
+
+        level.uuid = "lvl-2";
+        search.SceneObject.SetActive(false);
+        search.SceneObject.SetActive(true);
+        Await(search.LastSearch);
+        Assert.Equal(2, queries);
+        Assert.Equal("lvl-2", search.searched_uuid);
+    }
+
+    [Fact]
+    public void The_map_menus_get_the_shared_save_panel_and_a_working_export_button()
+    {
+        var menus = BattleSaveMenus.Build();
+        var open = menus.loadDialog!.loadButtonUI!.Transform.Find("LoadPanel/SharedSaves")!.SceneObject.GetComponent<Button>()!;
+        Assert.NotNull(SaveUploader.Active);
+        menus.loadDialog.loadButtonUI.SetActive(true);
+        open.Click();
+        Assert.NotNull(FireBaseSaveSearch.Active);
+        Assert.True(FireBaseSaveSearch.Active!.SceneObject.ActiveSelf);
+
+        var row = LoadLevelContent.BuildRow(new SceneObject("List").Transform, 600f);
+        row.Init("Mine", "text", 0, "lvl-1", false);
+        Assert.True(row.exportSaveButton!.Interactable);
+        row.exportSaveButton.Click();
+        // The client was never started in this test: the press says so instead of opening the form.
+        Assert.Equal(new[] { "$$nfc" }, FireBaseInitializer.errors);
+        Assert.False(SaveUploader.Active!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
     public void No_matches_lists_nothing_and_marks_the_level_listed_while_an_unreadable_answer_does_not()
     {
         cloud.Answer = _ => (200, "[{\"readTime\":\"2026-01-01T00:00:00Z\"}]");
