@@ -192,7 +192,8 @@ public sealed class SaveUploader : Component
         {
             return;
         }
-        bool ready = Text(desc_input).Trim().Length > 0 && Text(title_input).Trim().Length > 0
+        // Spans, so the once-a-frame check allocates nothing.
+        bool ready = Text(desc_input).AsSpan().Trim().Length > 0 && Text(title_input).AsSpan().Trim().Length > 0
             && desc_input != null && desc_input.Interactable;
         if (b.Interactable != ready)
         {
