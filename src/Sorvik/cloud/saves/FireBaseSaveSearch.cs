@@ -171,7 +171,7 @@ public sealed partial class FireBaseSaveSearch : Component
         LinkNavigation(buttons);
     }
 
-    /// <summary>Drops <paramref name="row"/> and the first record of its save after a deletion.</summary>
+    /// <summary>Drops the first record of <paramref name="row"/>'s save after a deletion and lists the rest again, closing the gap.</summary>
     internal void Forget(SaveDetails row)
     {
         for (int i = 0; i < saves.Count; i++)
@@ -182,7 +182,7 @@ public sealed partial class FireBaseSaveSearch : Component
                 break;
             }
         }
-        spawned_saves.Remove(row);
+        ReOrder();
     }
 
     /// <summary>

@@ -381,6 +381,34 @@ public sealed class SharedSaveTests : IDisposable
         Assert.False(row.updating_rating);
     }
 
+    [Fact]
+    public void Deleting_an_own_save_drops_its_record_and_row_and_closes_the_gap()
+    {
+        SignIn("uid-a");
+        cloud.Answer = seen => seen.Url.Contains(":runQuery", StringComparison.Ordinal)
+            ? (200, "[" + SaveDoc("s-1", "uid-a", "One", 3, 0) + "," + SaveDoc("s-2", "uid-a", "Two", 2, 0) + "]")
+            : seen.Verb == "DELETE" ? (200, "{}") : (200, SessionFakeCloud.Profile("Ada"));
+        var search = Panel();
+        var panel = new SceneObject("Detail");
+        search.detail = panel.AddComponent<SaveDownloader>();
+        search.detail.del_button = UIBuilder.Button(panel.Transform, "", search.detail.Delete);
+        search.searching = "lvl-1";
+        Await(search.DBSearch("lvl-1"));
+        var first = search.spawned_saves[0];
+        first.OpenDetails();
+        Assert.True(search.detail.del_button.SceneObject.ActiveSelf);
+
+        search.detail.Delete();
+        search.detail.Delete();
+        Await(first.LastDelete);
+
+        Assert.Single(cloud.Requests, r => r.Verb == "DELETE");
+        Assert.Equal("s-2", Assert.Single(search.saves).save_uuid);
+        Assert.Equal(-10f, Assert.Single(search.spawned_saves).GetComponent<UIRect>()!.AnchoredPosition.Y);
+        Assert.Equal(105f, search.content!.SizeDelta.Y);
+        Assert.False(panel.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("..")]
     [InlineData(".")]
