@@ -104,6 +104,7 @@ public sealed class CloudServer : IAsyncDisposable
         AccountEndpoints.Map(app, store);
         DocumentEndpoints.Map(app, store);
         FileEndpoints.Map(app, store);
+        PasteEndpoints.Map(app, store);
         app.MapFallback(context => ErrorBody.WriteAsync(context, StatusCodes.Status404NotFound, "NOT_FOUND", context.RequestAborted));
         await app.StartAsync();
         var server = app.Services.GetRequiredService<Microsoft.AspNetCore.Hosting.Server.IServer>();
@@ -126,6 +127,8 @@ public sealed class CloudServer : IAsyncDisposable
             ["TOKEN_HOST"] = address,
             ["DOCUMENT_HOST"] = address,
             ["STORAGE_HOST"] = address,
+            ["PASTE_HOST"] = address,
+            ["PASTE_DEV_KEY"] = store.PasteDevKey,
         };
         File.WriteAllText(path, JsonSerializer.Serialize(settings, new JsonSerializerOptions { WriteIndented = true }));
         if (!OperatingSystem.IsWindows())

@@ -33,6 +33,7 @@ public sealed class CloudStore
             Pooling = true,
         }.ToString();
         ApiKey = LoadOrMakeApiKey();
+        PasteDevKey = LoadOrMakePasteKey();
         PasswordIterations = options.PasswordIterations ?? ReadIterationsSetting();
         IdTokenSeconds = options.IdTokenSeconds;
         using var connection = Open();
@@ -45,6 +46,9 @@ public sealed class CloudStore
 
     /// <summary>The API key clients put in the "key" query parameter of sign-in and token requests.</summary>
     public string ApiKey { get; }
+
+    /// <summary>The paste service's developer key: 32 letters, digits or '_', random, made at first start ("paste-dev-key").</summary>
+    public string PasteDevKey { get; }
 
     public int PasswordIterations { get; }
     public int IdTokenSeconds { get; }
@@ -83,6 +87,44 @@ public sealed class CloudStore
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         }
         return key;
+    }
+
+    private string LoadOrMakePasteKey()
+    {
+        var path = Path.Combine(DataDirectory, "paste-dev-key");
+        if (File.Exists(path))
+        {
+            var kept = File.ReadAllText(path).Trim();
+            if (IsPasteKey(kept))
+            {
+                return kept;
+            }
+        }
+        // 32 characters of letters, digits and '_', as the client's settings expect.
+        var bytes = RandomNumberGenerator.GetBytes(30);
+        var key = Convert.ToBase64String(bytes).Replace('+', '_').Replace('/', '_').TrimEnd('=')[..32];
+        File.WriteAllText(path, key);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+        return key;
+    }
+
+    internal static bool IsPasteKey(string key)
+    {
+        if (key.Length != 32)
+        {
+            return false;
+        }
+        foreach (char c in key)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '_')
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     internal static bool IsApiKey(string key)

@@ -48,6 +48,8 @@ internal static class CoreConnections
         Sorvik.CrowdAnimation.Gameplay.StockAnimationAdmissionProofRegistry.ResourceLoader = CrowdStartupResources.Registry;
         Sorvik.Combat.UnitPush.Connect();
         Sorvik.Scenery.Glass.GlassSceneBindings.Listen();
+        LoadLevelContent.ExportHandler = Sorvik.Cloud.Saves.FireBaseSaveSearch.ExportEntry;
+        BattleSaveMenus.Attached = static menus => Sorvik.Cloud.Saves.FireBaseSaveSearch.Attach(menus);
         Sorvik.Scenery.PropReceivers.VehicleEffects = static name => Sorvik.Weapons.EffectLibrary.Shared?.Fire(name);
     }
 #pragma warning restore CA2255

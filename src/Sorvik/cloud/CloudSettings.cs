@@ -60,6 +60,12 @@ public sealed partial class CloudSettings
     /// <summary>Address of the file store.</summary>
     public string STORAGE_HOST { get; }
 
+    /// <summary>Address of the paste service save exports go to ("https://host[:port]"); empty when the file names none.</summary>
+    public string PASTE_HOST { get; private set; } = "";
+
+    /// <summary>The paste service's developer key: 32 letters, digits or underscores; empty when the file names none.</summary>
+    public string PASTE_DEV_KEY { get; private set; } = "";
+
     /// <summary>
     /// The settings file of this run: the value of the last "--cloud-config FILE" of <paramref name="args"/> (made
     /// absolute against the current folder), else <see cref="DefaultFileName"/> in the data folder.
@@ -159,7 +165,30 @@ public sealed partial class CloudSettings
                 }
                 values[i] = value;
             }
-            settings = new CloudSettings(values);
+            // The paste service is optional: without it save exports say so, everything else works.
+            string pasteHost = "";
+            string pasteKey = "";
+            if (document.RootElement.TryGetProperty("PASTE_HOST", out var host) && host.ValueKind == JsonValueKind.String
+                && !string.IsNullOrWhiteSpace(host.GetString()))
+            {
+                pasteHost = host.GetString()!.Trim();
+                if (CheckHost("PASTE_HOST", ref pasteHost) is { } refusal)
+                {
+                    error = refusal;
+                    return false;
+                }
+            }
+            if (document.RootElement.TryGetProperty("PASTE_DEV_KEY", out var key) && key.ValueKind == JsonValueKind.String
+                && !string.IsNullOrWhiteSpace(key.GetString()))
+            {
+                pasteKey = key.GetString()!.Trim();
+                if (!PasteKeyForm().IsMatch(pasteKey))
+                {
+                    error = "the setting PASTE_DEV_KEY is not 32 letters, digits or '_'";
+                    return false;
+                }
+            }
+            settings = new CloudSettings(values) { PASTE_HOST = pasteHost, PASTE_DEV_KEY = pasteKey };
             error = null;
             return true;
         }
@@ -196,6 +225,9 @@ public sealed partial class CloudSettings
 
     [GeneratedRegex(@"^[A-Za-z0-9_-]{39}\z", RegexOptions.CultureInvariant)]
     private static partial Regex ApiKeyForm();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_]{32}\z", RegexOptions.CultureInvariant)]
+    private static partial Regex PasteKeyForm();
 
     [GeneratedRegex(@"^[a-z0-9-]{1,100}\z", RegexOptions.CultureInvariant)]
     private static partial Regex ProjectForm();

@@ -103,6 +103,9 @@ public sealed class BattleSaveMenus : Component
         return menus.loadDialog.IsOpen;
     }
 
+    /// <summary>Called with every menus object built, once its dialogs exist (the shared-save views hook in here).</summary>
+    public static Action<BattleSaveMenus>? Attached { get; set; }
+
     /// <summary>
     /// Builds the dialogs into the scene being built (call from a map scene's builder): a popup canvas with
     /// the Save and Load buttons, the hidden save and load dialogs and the slot conversion, which runs on the
@@ -125,6 +128,7 @@ public sealed class BattleSaveMenus : Component
         menus.buttons = bar.SceneObject;
         menus.saveDialog = SaveButton.Build(canvas.Transform);
         menus.loadDialog = LoadButton.Build(canvas.Transform);
+        Attached?.Invoke(menus);
         return menus;
     }
 

@@ -47,6 +47,12 @@ public sealed class LoadLevelContent : Component
     /// <summary>The row's rectangle.</summary>
     public UIRect? rect;
 
+    /// <summary>What the export control does with its row (shares the save); null leaves the control unusable.</summary>
+    public static Action<LoadLevelContent>? ExportHandler { get; set; }
+
+    /// <summary>The export control's action.</summary>
+    public void Export() => ExportHandler?.Invoke(this);
+
     /// <summary>Fills the row with a slot: its name, battle save text, index, level id and downloaded mark.</summary>
     public void Init(string name, string text, int slotIndex, string levelId, bool downloaded)
     {
@@ -72,7 +78,6 @@ public sealed class LoadLevelContent : Component
 
     protected override void OnEnable()
     {
-        // TODO: the export control shares the battle through the cloud's shared saves; it shows but cannot be used.
         if (exportSaveButton != null)
         {
             exportSaveButton!.SceneObject.SetActive(true);
@@ -94,7 +99,8 @@ public sealed class LoadLevelContent : Component
         var export = UIBuilder.Button(rowRect.Transform, "$$export", null, size: sideSize, name: "Export");
         export.UIRect.Place(new Vector2(0f, 0.5f), sideSize, Vector2.Zero, new Vector2(0f, 0.5f));
         export.Label?.SceneObject.AddComponent<DynamicTranslation>();
-        export.Interactable = false;
+        export.Interactable = ExportHandler is not null;
+        export.OnClick.Set(row.Export);
 
         float nameWidth = width - 2f * (sideButtonWidth + UITheme.Spacing);
         var nameButton = UIBuilder.Button(rowRect.Transform, "", row.OnClick, size: new Vector2(nameWidth, RowHeight - 8f), name: "Load");

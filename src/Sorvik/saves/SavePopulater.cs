@@ -112,7 +112,7 @@ public sealed class SavePopulater : Component
             var row = saveButtons[r];
             var above = r > 0 ? saveButtons[r - 1] : null;
             var below = r < count - 1 ? saveButtons[r + 1] : null;
-            // The export control cannot be used yet; the name button does not lead into it.
+            // An export control that cannot be used is not led into.
             var export = row.exportSaveButton != null && row.exportSaveButton!.Interactable ? row.exportSaveButton : null;
             if (row.button != null)
             {
