@@ -4,6 +4,7 @@
 
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Net;
+using Sorvik.Engine.UI;
 
 namespace Sorvik.Cloud.Mods
 {
@@ -88,5 +89,95 @@ namespace Sorvik.Cloud.Mods
 
     public sealed class InstallTransaction
     {
+    }
+}
+
+namespace Sorvik.Cloud.Mods
+{
+    public sealed class ModSmall : Component
+    {
+        public Dictionary<string, object?>? mod;
+        public void OpenLargeMod() { }
+    }
+
+    public sealed class ModBig : Component
+    {
+        public static ModBig? Active;
+        public Dictionary<string, object?>? mod;
+        public Button? subButton;
+        public bool updating_sub_state;
+        public bool updating_rating;
+        public void Subscribe_or_Unsubscribe() { }
+        public void RatingUp() { }
+        public void RatingDown() { }
+    }
+}
+
+namespace Sorvik.Cloud.Saves
+{
+    public sealed class SaveStruct
+    {
+        public string save_uuid = "";
+        public string lvl_uuid = "";
+        public string lvl_content = "";
+        public string save_name = "";
+        public string author_uuid = "";
+        public int up;
+        public int down;
+    }
+
+    public sealed class FireBaseSaveSearch : Component
+    {
+        public static FireBaseSaveSearch? Active;
+        public string searched_uuid = "";
+        public string searching = "";
+        public readonly List<SaveStruct> saves = new();
+        public readonly List<SceneObject> spawned_saves = new();
+        public Task DBSearch(string lvl_save_uuid) => Task.CompletedTask;
+    }
+
+    public sealed class SaveUploader : Component
+    {
+        public static SaveUploader? Active;
+        public InputField? title_input;
+        public InputField? desc_input;
+        public Button? b;
+        public bool updating;
+        public void Init(string save_name, string save_content, string uuid) { }
+        public void FixInputTitle() { }
+        public void FixInputDesc() { }
+    }
+
+    public sealed class SaveDetails : Component
+    {
+        public SaveStruct? s;
+        public SaveDownloader? sd;
+        public bool updating_rating;
+        public void OpenDetails() { }
+        public void RatingUp() { }
+        public void RatingDown() { }
+    }
+
+    public sealed class SaveDownloader : Component
+    {
+        public Button? b;
+        public Button? del_button;
+        public bool delete;
+    }
+}
+
+namespace Sorvik.Cloud
+{
+    // The mod browser's members the cloud script presses, until the browser's own members replace these calls.
+    public static class PendingModSearch
+    {
+        public static FireBaseModSearch? Active => null;
+        public static void SwitchType(FireBaseModSearch panel, string type) { }
+        public static void ReSearchDB(FireBaseModSearch panel) { }
+        public static bool Searching(FireBaseModSearch panel) => panel.searching;
+        public static int ResultCount(FireBaseModSearch panel) => 0;
+        public static IReadOnlyList<Sorvik.Cloud.Mods.ModSmall> Tiles(FireBaseModSearch panel) => Array.Empty<Sorvik.Cloud.Mods.ModSmall>();
+        public static int GetPageCount(FireBaseModSearch panel) => 0;
+        public static void NextPage(FireBaseModSearch panel) { }
     }
 }

@@ -43,6 +43,7 @@ public sealed partial class SubScribedMods
         RemoveFirst(mods_to_download, id);
         activeDownloadUuid = id;
 
+        ModDownloadLog.Started(id);
         try
         {
             await run.Download();
@@ -89,6 +90,7 @@ public sealed partial class SubScribedMods
         private InstallTransaction? installTransaction;
         private long fallbackCopyBytes;
         private string installStorageDescription = "";
+        private string failureText = "";
 
         public DownloadRun(SubScribedMods sync, DownloadSteps steps, string id, int generation, string userId)
         {
@@ -355,6 +357,7 @@ public sealed partial class SubScribedMods
         public void Classify(Exception failure)
         {
             string message = failure.Message;
+            failureText = message;
             switch (failure)
             {
                 case OperationCanceledException:
@@ -374,7 +377,8 @@ public sealed partial class SubScribedMods
                         sync.downloadPlans.Remove(activePlanKey);
                     }
                     Log.Error("Failed to download/install mod '" + m_uuid + "': " + failure);
-                    steps.SetProgressError(progress, "Download failed: " + message);
+                    failureText = "Download failed: " + message;
+                    steps.SetProgressError(progress, failureText);
                     shouldRetry = steps.IsRetryablePreflightException(failure) && WorthRetrying();
                     break;
             }
@@ -383,6 +387,7 @@ public sealed partial class SubScribedMods
         /// <summary>What runs after every download: the cache is emptied and, in the same session, the retry decided.</summary>
         public void Finish()
         {
+            ModDownloadLog.Ended(m_uuid, installed ? "Done!" : failureText.Length > 0 ? failureText : progress?.error ?? "");
             if (downloadedPath.Length > 0)
             {
                 steps.TryDeleteFile(downloadedPath);
@@ -488,3 +493,46 @@ public sealed partial class SubScribedMods
         public virtual Task<T> RunOnWorker<T>(Func<T> step) => Task.Run(step);
     }
 }
+
+/// <summary>
+/// What the downloads of this run came to, per mod: how many attempts started and the last one's row text
+/// ("Done!" or its failure text). Read by the run report.
+/// </summary>
+public static class ModDownloadLog
+{
+    private static readonly List<Outcome> outcomes = new();
+
+    static ModDownloadLog() => EngineRuntime.RegisterReset(outcomes.Clear);
+
+    /// <summary>One mod's downloads: its id, the attempts started and the last result.</summary>
+    public sealed class Outcome
+    {
+        internal Outcome(string uuid) => Uuid = uuid;
+
+        public string Uuid { get; }
+        public int Attempts { get; internal set; }
+        public string Result { get; internal set; } = "";
+    }
+
+    /// <summary>The mods downloaded in this run, in the order of their first attempt.</summary>
+    public static IReadOnlyList<Outcome> Outcomes => outcomes;
+
+    internal static void Started(string uuid) => Find(uuid).Attempts++;
+
+    internal static void Ended(string uuid, string result) => Find(uuid).Result = result;
+
+    private static Outcome Find(string uuid)
+    {
+        foreach (var outcome in outcomes)
+        {
+            if (outcome.Uuid == uuid)
+            {
+                return outcome;
+            }
+        }
+        var added = new Outcome(uuid);
+        outcomes.Add(added);
+        return added;
+    }
+}
+
