@@ -127,7 +127,6 @@ public sealed class PublishModTests
             (Publish(fixture, "nobody@example.org", "Harbour", "4", archive), 1, "No account is registered for nobody@example.org."),
             (Publish(fixture, "uid-ada@example.org", "Harbour", "2", archive), 1, "is published at version 3"),
             (Publish(fixture, "uid-ada@example.org", "Harbour", "-1", archive), 2, "--version must be a whole number"),
-            (Publish(fixture, "uid-ada@example.org", "Pirate", "1", table), 1, "A LEVEL mod is published as a .zip archive."),
             (Publish(fixture, "uid-ada@example.org", "Ghost", "1", archive + ".missing"), 1, "does not exist"),
             (Publish(fixture, "uid-ada@example.org", "Harbour", "4", archive, "--images", "a,b,c,d,e"), 2, "--images takes one to four"),
             (["publish-mod", "--data", fixture.Folder, "--author", "uid-ada@example.org", "--type", "SKIN", "--name", "X", "--version", "1", "--archive", archive], 2, "--type must be LEVEL or LANGUAGE"),

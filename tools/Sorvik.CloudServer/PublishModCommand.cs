@@ -104,10 +104,6 @@ public static class PublishModCommand
         {
             throw new IOException("The archive " + request.Archive + " does not exist.");
         }
-        if (request.Type == "LEVEL" && !string.Equals(Path.GetExtension(request.Archive), ".zip", StringComparison.OrdinalIgnoreCase))
-        {
-            throw new ArgumentException("A LEVEL mod is published as a .zip archive.");
-        }
         foreach (var image in request.Images)
         {
             if (!File.Exists(image))
