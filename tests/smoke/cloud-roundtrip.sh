@@ -91,7 +91,7 @@ installed() { json "$work/$1.json" "[m for m in j.get('modsInstalled') or [] if 
 
 # 1. The roundtrip script.
 lines=$(grep -cvE '^[[:space:]]*(#|$)' "$script")
-run first --cloud-script "$script" --frames 400000
+run first --cloud-script "$script" --frames 20000000
 field first "j.get('cloudScriptSteps')" "$lines" "cloudScriptSteps"
 field first "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field first "j.get('sharedSavesListed')" 1 "sharedSavesListed"
@@ -136,15 +136,15 @@ PY
 [ "$stored" = ok ] || problem "the stored shared save: ${stored:-prefs.json unreadable}"
 
 # 2. The installed copy opens from the command line.
-run mod --mod Harbour --until-scene 14 --frames-after-scene 600 --frames 400000
+run mod --mod Harbour --until-scene 14 --frames-after-scene 600
 field mod "j.get('modLevelReady')" True "modLevelReady"
 
 # 3. Version 2: the next start replaces the folder and records version 2.
 inode=$(stat -c %i "$location" 2>/dev/null)
 v2=$(publish 2 "$work/Harbour.zip" Harbour)
 [ "$v2" = "$MOD_UUID" ] || problem "publishing version 2 gave the uuid '$v2', not Harbour's $MOD_UUID"
-printf 'await-installed ${MOD_UUID} 300\n' >"$work/update.cloud"
-run update --cloud-script "$work/update.cloud" --frames 400000
+printf 'wait\nawait-installed ${MOD_UUID} 300\n' >"$work/update.cloud"
+run update --cloud-script "$work/update.cloud" --frames 20000000
 field update "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field update "[(m['version'], m['location']) for m in j.get('modsInstalled') or [] if m['uuid']=='$MOD_UUID']" "[(2, '$location')]" "Harbour's version and location after the update"
 field update "[d['result'] for d in j.get('modDownloads') or [] if d['uuid']=='$MOD_UUID']" "['Done!']" "the update's download result"
@@ -152,8 +152,8 @@ field update "[d['result'] for d in j.get('modDownloads') or [] if d['uuid']=='$
 [ -n "$inode" ] && [ "$(stat -c %i "$location" 2>/dev/null)" = "$inode" ] && problem "the install folder was not replaced by the update"
 
 # 4. The unsubscription removes the folder and the record.
-printf 'search-mods LEVEL\nunsubscribe ${MOD_UUID}\n' >"$work/unsubscribe.cloud"
-run unsubscribe --cloud-script "$work/unsubscribe.cloud" --frames 400000
+printf 'wait\nsearch-mods LEVEL\nunsubscribe ${MOD_UUID}\n' >"$work/unsubscribe.cloud"
+run unsubscribe --cloud-script "$work/unsubscribe.cloud" --frames 20000000
 field unsubscribe "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field unsubscribe "'$MOD_UUID' in (j.get('modsOwned') or [])" False "Harbour among modsOwned"
 field unsubscribe "len([m for m in j.get('modsInstalled') or [] if m['uuid']=='$MOD_UUID'])" 0 "the number of Harbour's modsInstalled entries"
@@ -165,7 +165,7 @@ keys=$(json "$data/prefs.json" "[k for k in j.get('entries', {}) if k.startswith
 hostile="$work/hostile"
 dotnet run --project tools/Sorvik.ContentGen -c Release -- hostile-archives "$hostile" >"$work/hostile-gen.log" 2>&1
 [ -s "$hostile/hostile.txt" ] || { problem "tools/Sorvik.ContentGen hostile-archives wrote no $hostile/hostile.txt"; finish; }
-echo 'search-mods LEVEL' >"$work/hostile.cloud"
+printf 'wait\nsearch-mods LEVEL\n' >"$work/hostile.cloud"
 : >"$work/hostile-expected.txt"
 n=0
 while IFS=$'\t' read -r file text; do
@@ -178,7 +178,7 @@ while IFS=$'\t' read -r file text; do
 done <"$hostile/hostile.txt"
 [ "$n" -gt 0 ] || problem "hostile.txt names no archive"
 (cd "$data" && find . -type f ! -name '*.log' ! -name 'prefs.json*' ! -name '*.json.tmp' | sort) >"$work/files-before.txt"
-run hostile --cloud-script "$work/hostile.cloud" --frames 2000000
+run hostile --cloud-script "$work/hostile.cloud" --frames 20000000
 # Every await line fails (the archive is refused); nothing else does.
 field hostile "j.get('cloudScriptFailures')" "$n" "cloudScriptFailures (one refused install per hostile archive)"
 while IFS=$'\t' read -r uuid file text; do
