@@ -15,7 +15,16 @@ public sealed class PublishModTests
         try
         {
             int code = await ServerCommand.RunAsync(args);
-            return (code, output.ToString().Trim(), error.ToString());
+            // Tests of other classes may write to the console meanwhile: the uuid is the line that is one.
+            string uuid = "";
+            foreach (var printed in output.ToString().Split('\n'))
+            {
+                if (Guid.TryParse(printed.Trim(), out _))
+                {
+                    uuid = printed.Trim();
+                }
+            }
+            return (code, uuid, error.ToString());
         }
         finally
         {
