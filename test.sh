@@ -338,6 +338,13 @@ if tests/smoke/cloud-account.sh >"$work/cloud-account.log" 2>&1; then
 else
   echo "smoke cloud-account: FAILED"; sed 's/^/    /' "$work/cloud-account.log" | tail -n 60; failed=$((failed + 1))
 fi
+# Shared saves and mods: a published Harbour shared, stored, voted, subscribed, installed, updated, removed, and
+# the hostile archives refused.
+if tests/smoke/cloud-roundtrip.sh >"$work/cloud-roundtrip.log" 2>&1; then
+  echo "smoke cloud-roundtrip: passed"; passed=$((passed + 1))
+else
+  echo "smoke cloud-roundtrip: FAILED"; sed 's/^/    /' "$work/cloud-roundtrip.log" | tail -n 80; failed=$((failed + 1))
+fi
 SMOKE_CHECK=check_navmesh smoke headless-showcase 5 --headless --map field --showcase
 # check_music DIR: five minutes in the menu start three tracks or more and never the same track twice in a row.
 check_music() {

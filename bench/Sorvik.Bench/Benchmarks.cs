@@ -83,6 +83,8 @@ internal static class Benchmarks
         ("thumbnail", ThumbnailBench.Run),
         // ./cloud.sh with 10,000 shared saves: the 50-save query, document reads and a password sign-in.
         ("cloud", CloudBench.Run),
+        // The mod sync and browser on loopback: remote inspection, extraction, a 500-mod search, the idle frame step.
+        ("mods", ModsBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

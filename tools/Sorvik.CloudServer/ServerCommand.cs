@@ -6,7 +6,7 @@ namespace Sorvik.CloudServer;
 /// </summary>
 public static class ServerCommand
 {
-    public const string Usage = "usage: cloud.sh [serve] [--data DIR] [--port N]\n       cloud.sh put --data DIR LOCATION FILE";
+    public const string Usage = "usage: cloud.sh [serve] [--data DIR] [--port N]\n       cloud.sh put --data DIR LOCATION FILE\n       " + PublishModCommand.Usage;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -61,6 +61,8 @@ public static class ServerCommand
                     var info = FileStore.PutFile(store, rest[1], rest[2]);
                     Console.WriteLine("Stored " + rest[1] + " as generation " + info.Generation + " (" + info.Size + " bytes).");
                     return 0;
+                case "publish-mod":
+                    return PublishModCommand.Run(data, rest.GetRange(1, rest.Count - 1));
                 default:
                     Console.Error.WriteLine(Usage);
                     return 2;

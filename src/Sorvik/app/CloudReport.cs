@@ -1,14 +1,18 @@
 using Sorvik.Cloud;
+using Sorvik.Cloud.Mods;
+using Sorvik.Cloud.Saves;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Hosting;
 using Sorvik.Engine.Net;
+using Sorvik.Engine.Storage;
 
 namespace Sorvik.App;
 
 /// <summary>
 /// The cloud client's fields of the run report (started, signed in and how, the user and profile name, requests
-/// sent, messages shown, the cloud script's lines and failures), and the run of "--cloud-script". While a report is
+/// sent, messages shown, the cloud script's lines and failures, shared saves listed and stored, mods found, owned,
+/// installed and downloaded), and the run of "--cloud-script". While a report is
 /// asked for or a script runs, one frame step notes every text the message window is asked to show.
 /// </summary>
 public static class CloudReport
@@ -54,11 +58,66 @@ public static class CloudReport
         HostReport.Register("cloudMessagesShown", static () => messages.Count);
         HostReport.Register("cloudScriptSteps", static () => script?.Steps ?? 0);
         HostReport.Register("cloudScriptFailures", static () => (script?.Failures ?? 0) + (scriptFailedToLoad ? 1 : 0));
+        HostReport.Register("sharedSavesListed", static () => script?.SharedSavesListed ?? FireBaseSaveSearch.Active?.saves.Count);
+        HostReport.Register("sharedSavesStored", static () => script?.SharedSavesStored ?? 0);
+        HostReport.Register("modSearchResults", static () => script?.ModSearchResults);
+        HostReport.Register("modsOwned", static () => new List<string>(SubScribedMods.owned_mods));
+        HostReport.Register("modsInstalled", static () => InstalledMods());
+        HostReport.Register("modDownloads", static () => ModDownloads());
         LoadScript(Application.CommandLineArgs);
         if ((HostReport.Requested || script is not null) && FrameLoop.Find(StepName) is null)
         {
             FrameLoop.InsertAfter(FrameSteps.Update, StepName, watchStep);
         }
+    }
+
+    /// <summary>
+    /// The install records of the subscribed mods and of those downloaded in this run: uuid, type ("FOLDER" or
+    /// "FILE"), version and location. A mod without a record is left out.
+    /// </summary>
+    public static List<Dictionary<string, object?>> InstalledMods()
+    {
+        var ids = new List<string>(SubScribedMods.owned_mods);
+        foreach (var outcome in ModDownloadLog.Outcomes)
+        {
+            if (!ids.Contains(outcome.Uuid))
+            {
+                ids.Add(outcome.Uuid);
+            }
+        }
+        var installed = new List<Dictionary<string, object?>>();
+        foreach (string id in ids)
+        {
+            string type = Preferences.GetString(id + "_type");
+            if (type.Length == 0)
+            {
+                continue;
+            }
+            installed.Add(new Dictionary<string, object?>
+            {
+                ["uuid"] = id,
+                ["type"] = type,
+                ["version"] = Preferences.GetInt(id + "_version", -1),
+                ["location"] = Preferences.GetString(id + "_loc"),
+            });
+        }
+        return installed;
+    }
+
+    /// <summary>The downloads of this run: uuid, attempts started and the last result ("Done!" or the row's failure text).</summary>
+    public static List<Dictionary<string, object?>> ModDownloads()
+    {
+        var downloads = new List<Dictionary<string, object?>>();
+        foreach (var outcome in ModDownloadLog.Outcomes)
+        {
+            downloads.Add(new Dictionary<string, object?>
+            {
+                ["uuid"] = outcome.Uuid,
+                ["attempts"] = outcome.Attempts,
+                ["result"] = outcome.Result,
+            });
+        }
+        return downloads;
     }
 
     private static void LoadScript(IReadOnlyList<string> args)

@@ -20,17 +20,29 @@ namespace Sorvik.App;
 /// wait                                          # until no sign-in, refresh or queued error is left
 /// wait 2.5                                      # seconds of the real-time clock
 /// expect-message $$auth_wrong_password          # the next message shown holds that text in its friendly part
+/// upload-save field battle.txt Fort A-fort       # a load-menu entry's export: MAP FILE TITLE DESCRIPTION...
+/// search-saves field 1                           # the map's shared-save panel searches; optionally the count expected
+/// store-save 0                                   # a row's detail panel: store as a new local slot (row from 0)
+/// vote up 0                                      # a row's up- or down-vote button
+/// delete-save 0                                  # the detail panel's delete button (one's own upload)
+/// search-mods LEVEL 1                            # the mod browser's type filter; optionally the count expected
+/// subscribe ${MOD_UUID}                          # a browser tile's detail view: the subscribe button (uuid or name)
+/// unsubscribe Harbour                            # the same button on a subscribed mod
+/// await-installed ${MOD_UUID} 120                # until the mod's download ends installed at its version
 /// </code>
+/// A word "${NAME}" stands for the environment variable NAME.
 /// A line fails when it cannot be carried out (no form, a button that does not accept input, nothing within a
 /// minute); what the account operation gave is checked by the expect lines and the report. A message that shows a
 /// password of the script or a token the session held fails its expect line.
 /// </summary>
-public sealed class CloudScript
+public sealed partial class CloudScript
 {
     /// <summary>"--cloud-script FILE".</summary>
     public static readonly HostOption Option = HostOption.FilePath("--cloud-script", "FILE",
         "sign up, sign in and out through the account forms by the lines of FILE (register EMAIL NAME PASSWORD,\n"
-        + "login EMAIL PASSWORD, logout, wait [SECONDS], expect-message KEY); quit after the last line");
+        + "login EMAIL PASSWORD, logout, wait [SECONDS], expect-message KEY), share saves (upload-save, search-saves,\n"
+        + "store-save, vote, delete-save) and mods (search-mods, subscribe, unsubscribe, await-installed MOD SECONDS);\n"
+        + "quit after the last line");
 
     /// <summary>How long one line may take, in seconds of wall-clock time (headless frames run faster than real time).</summary>
     public const double LineTimeoutSeconds = 60;
@@ -42,6 +54,15 @@ public sealed class CloudScript
         Logout,
         Wait,
         ExpectMessage,
+        UploadSave,
+        SearchSaves,
+        StoreSave,
+        Vote,
+        DeleteSave,
+        SearchMods,
+        Subscribe,
+        Unsubscribe,
+        AwaitInstalled,
     }
 
     private readonly record struct Line(Kind Kind, string[] Words, string Where);
@@ -54,6 +75,7 @@ public sealed class CloudScript
     private float waitUntil;
     private int messageCursor;
     private Component? form;
+    private Button? formButton;
     private bool started;
 
     private CloudScript(Line[] lines)
@@ -108,6 +130,10 @@ public sealed class CloudScript
                 continue;
             }
             string where = $"{source}:{n + 1}";
+            for (int w = 0; w < words.Length; w++)
+            {
+                words[w] = ExpandVariables(words[w], where);
+            }
             var kind = words[0] switch
             {
                 "register" when words.Length == 4 => Kind.Register,
@@ -115,14 +141,28 @@ public sealed class CloudScript
                 "logout" when words.Length == 1 => Kind.Logout,
                 "wait" when words.Length == 1 || (words.Length == 2 && IsSeconds(words[1])) => Kind.Wait,
                 "expect-message" when words.Length == 2 => Kind.ExpectMessage,
-                "register" or "login" or "logout" or "wait" or "expect-message" =>
-                    throw new FormatException($"{where}: '{words[0]}' takes {Usage(words[0])}."),
-                _ => throw new FormatException($"{where}: unknown line '{words[0]}' (use register, login, logout, wait or expect-message)."),
+                "upload-save" when words.Length >= 5 => Kind.UploadSave,
+                "search-saves" when words.Length == 2 || (words.Length == 3 && IsCount(words[2])) => Kind.SearchSaves,
+                "store-save" when words.Length == 1 || (words.Length == 2 && IsCount(words[1])) => Kind.StoreSave,
+                "vote" when words.Length is 2 or 3 && words[1] is "up" or "down" && (words.Length == 2 || IsCount(words[2])) => Kind.Vote,
+                "delete-save" when words.Length == 1 || (words.Length == 2 && IsCount(words[1])) => Kind.DeleteSave,
+                "search-mods" when words.Length is 2 or 3 && words[1] is "LEVEL" or "LANGUAGE" && (words.Length == 2 || IsCount(words[2])) => Kind.SearchMods,
+                "subscribe" when words.Length == 2 => Kind.Subscribe,
+                "unsubscribe" when words.Length == 2 => Kind.Unsubscribe,
+                "await-installed" when words.Length == 3 && IsSeconds(words[2]) => Kind.AwaitInstalled,
+                _ when Array.IndexOf(Verbs, words[0]) >= 0 => throw new FormatException($"{where}: '{words[0]}' takes {Usage(words[0])}."),
+                _ => throw new FormatException($"{where}: unknown line '{words[0]}' (use {string.Join(", ", Verbs)})."),
             };
             list.Add(new Line(kind, words, where));
         }
         return new CloudScript(list.ToArray());
     }
+
+    private static readonly string[] Verbs =
+    [
+        "register", "login", "logout", "wait", "expect-message", "upload-save", "search-saves", "store-save", "vote",
+        "delete-save", "search-mods", "subscribe", "unsubscribe", "await-installed",
+    ];
 
     private static string Usage(string word) => word switch
     {
@@ -130,8 +170,39 @@ public sealed class CloudScript
         "login" => "EMAIL PASSWORD",
         "wait" => "nothing or a number of seconds",
         "expect-message" => "one KEY",
+        "upload-save" => "MAP FILE TITLE DESCRIPTION",
+        "search-saves" => "MAP and optionally the COUNT of saves expected",
+        "store-save" or "delete-save" => "nothing or a ROW number from 0",
+        "vote" => "up or down and optionally a ROW number from 0",
+        "search-mods" => "LEVEL or LANGUAGE and optionally the COUNT of mods expected",
+        "subscribe" or "unsubscribe" => "one MOD (its uuid or name)",
+        "await-installed" => "MOD (its uuid or name) and SECONDS",
         _ => "nothing",
     };
+
+    private static bool IsCount(string word) =>
+        int.TryParse(word, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _);
+
+    // "${NAME}" stands for the environment variable NAME, so a script can name what a run made (a mod's uuid).
+    private static string ExpandVariables(string word, string where)
+    {
+        int open = word.IndexOf("${", StringComparison.Ordinal);
+        while (open >= 0)
+        {
+            int close = word.IndexOf('}', open + 2);
+            if (close < 0)
+            {
+                throw new FormatException($"{where}: '{word}' opens a variable it does not close.");
+            }
+            string name = word[(open + 2)..close];
+            string value = Environment.GetEnvironmentVariable(name) is { Length: > 0 } set
+                ? set
+                : throw new FormatException($"{where}: the variable {name} is not set.");
+            word = word[..open] + value + word[(close + 1)..];
+            open = word.IndexOf("${", open + value.Length, StringComparison.Ordinal);
+        }
+        return word;
+    }
 
     private static bool IsSeconds(string word) =>
         float.TryParse(word, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s)
@@ -176,7 +247,8 @@ public sealed class CloudScript
                 Kind.Login => Login(line),
                 Kind.Logout => Logout(),
                 Kind.Wait => Wait(line),
-                _ => Expect(line, messages),
+                Kind.ExpectMessage => Expect(line, messages),
+                _ => RunSharedLine(line),
             };
         }
         catch (Exception e)
@@ -184,9 +256,9 @@ public sealed class CloudScript
             Log.Exception(e, line.Where);
             outcome = false;
         }
-        if (outcome is null && lineClock.Elapsed.TotalSeconds > LineTimeoutSeconds)
+        if (outcome is null && lineClock.Elapsed.TotalSeconds > TimeoutOf(line))
         {
-            Log.Error($"{line.Where}: '{line.Words[0]}' did not finish within {LineTimeoutSeconds} s.");
+            Log.Error($"{line.Where}: '{line.Words[0]}' did not finish within {TimeoutOf(line)} s.");
             outcome = false;
         }
         if (outcome is not bool passed)
@@ -202,89 +274,83 @@ public sealed class CloudScript
         next++;
         phase = 0;
         form = null;
+        formButton = null;
+        EndSharedLine();
         lineClock.Restart();
     }
 
-    // register EMAIL NAME PASSWORD: show the form, fill it, switch the toggle on, press the button, wait for its end.
-    private bool? Register(Line line)
+    // register EMAIL NAME PASSWORD: the registration form, its toggle switched on.
+    private bool? Register(Line line) => PressForm<Sorvik.Cloud.CreateProfile>(line, "registration form",
+        static (form, words) =>
+        {
+            if (form.e is null || form.prof is null || form.pw is null || form.t is null || form.but is null)
+            {
+                return null;
+            }
+            form.e.Text = words[1];
+            form.prof.Text = words[2];
+            form.pw.Text = words[3];
+            form.t.IsOn = true;
+            return form.but;
+        },
+        static form => form.locked,
+        static form => !form.locked && !form.needsToLock);
+
+    // login EMAIL PASSWORD: the sign-in form.
+    private bool? Login(Line line) => PressForm<LoginProfile>(line, "sign-in form",
+        static (form, words) =>
+        {
+            if (form.e is null || form.pw is null || form.but is null)
+            {
+                return null;
+            }
+            form.e.Text = words[1];
+            form.pw.Text = words[2];
+            return form.but;
+        },
+        static form => form.locked,
+        static form => !form.locked);
+
+    // One account form as a player uses it: show it, fill it (the filler gives the button to press, or null when
+    // the form lacks a field), wait until it is unlocked and its button takes input, press the button, and wait
+    // until the form is hidden or settled.
+    private bool? PressForm<TForm>(Line line, string name, Func<TForm, string[], Button?> fill, Func<TForm, bool> locked,
+        Func<TForm, bool> settled) where TForm : Component
     {
         switch (phase)
         {
             case 0:
-                var found = LoadedScenes.FindComponent<Sorvik.Cloud.CreateProfile>(includeInactive: true);
+                var found = LoadedScenes.FindComponent<TForm>(includeInactive: true);
                 if (found is null)
                 {
-                    return Fail(line, "there is no registration form");
+                    return Fail(line, "there is no " + name);
                 }
                 form = found;
                 ShowForm(found);
                 phase = 1;
                 return null;
             case 1:
-                var shown = (Sorvik.Cloud.CreateProfile)form!;
-                if (!shown.SceneObject.ActiveInHierarchy || shown.e is null || shown.prof is null || shown.pw is null || shown.t is null || shown.but is null)
+                var shown = (TForm)form!;
+                var button = shown.SceneObject.ActiveInHierarchy ? fill(shown, line.Words) : null;
+                if (button is null)
                 {
-                    return Fail(line, "the registration form is not shown");
+                    return Fail(line, "the " + name + " is not shown");
                 }
-                shown.e.Text = line.Words[1];
-                shown.prof.Text = line.Words[2];
-                shown.pw.Text = line.Words[3];
-                shown.t.IsOn = true;
+                formButton = button;
                 phase = 2;
                 return null;
             case 2:
                 // The form unlocks on its first frame and enables its button a frame after the inputs change.
-                var filled = (Sorvik.Cloud.CreateProfile)form!;
-                if (filled.locked || !filled.but!.IsInteractable())
+                if (locked((TForm)form!) || !formButton!.IsInteractable())
                 {
                     return null;
                 }
-                filled.but.Click();
+                formButton.Click();
                 phase = 3;
                 return null;
             default:
-                var sent = (Sorvik.Cloud.CreateProfile)form!;
-                return !sent || !sent.SceneObject.ActiveInHierarchy || (!sent.locked && !sent.needsToLock) ? true : null;
-        }
-    }
-
-    // login EMAIL PASSWORD: show the form, fill it, press the button, wait until it unlocks or hides.
-    private bool? Login(Line line)
-    {
-        switch (phase)
-        {
-            case 0:
-                var found = LoadedScenes.FindComponent<LoginProfile>(includeInactive: true);
-                if (found is null)
-                {
-                    return Fail(line, "there is no sign-in form");
-                }
-                form = found;
-                ShowForm(found);
-                phase = 1;
-                return null;
-            case 1:
-                var shown = (LoginProfile)form!;
-                if (!shown.SceneObject.ActiveInHierarchy || shown.e is null || shown.pw is null || shown.but is null)
-                {
-                    return Fail(line, "the sign-in form is not shown");
-                }
-                shown.e.Text = line.Words[1];
-                shown.pw.Text = line.Words[2];
-                phase = 2;
-                return null;
-            case 2:
-                var filled = (LoginProfile)form!;
-                if (filled.locked || !filled.but!.IsInteractable())
-                {
-                    return null;
-                }
-                filled.but.Click();
-                phase = 3;
-                return null;
-            default:
-                var sent = (LoginProfile)form!;
-                return !sent || !sent.SceneObject.ActiveInHierarchy || !sent.locked ? true : null;
+                var sent = (TForm)form!;
+                return !sent || !sent.SceneObject.ActiveInHierarchy || settled(sent) ? true : null;
         }
     }
 

@@ -1,0 +1,383 @@
+using System.Globalization;
+using Sorvik.Cloud;
+using Sorvik.Cloud.Mods;
+using Sorvik.Cloud.Saves;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Storage;
+using Sorvik.Saves;
+
+namespace Sorvik.App;
+
+/// <summary>
+/// The script's lines for shared saves and mods. Each presses what a player would: the export of a load-menu
+/// entry and the uploader's button, the shared-save panel's search, a row's detail panel with its store, vote
+/// and delete buttons, the mod browser's type filter, a tile's detail view and its subscribe button; then it
+/// waits for the outcome the player would see.
+/// </summary>
+public sealed partial class CloudScript
+{
+    private Task? sharedSearch;
+    private SaveDetails? sharedRow;
+    private string sharedUuid = "";
+    private int sharedSlots;
+    private int pagesTried;
+
+    /// <summary>Shared saves the last save search listed; null before one ran.</summary>
+    public int? SharedSavesListed { get; private set; }
+
+    /// <summary>Shared saves stored as local slots.</summary>
+    public int SharedSavesStored { get; private set; }
+
+    /// <summary>Mods the last mod search found; null before one ran.</summary>
+    public int? ModSearchResults { get; private set; }
+
+    private void EndSharedLine()
+    {
+        sharedSearch = null;
+        sharedRow = null;
+        sharedUuid = "";
+        pagesTried = 0;
+    }
+
+    // How long a line may take: an await line names its own limit.
+    private static double TimeoutOf(Line line) =>
+        line.Kind is Kind.AwaitInstalled ? double.Parse(line.Words[2], CultureInfo.InvariantCulture) : LineTimeoutSeconds;
+
+    private bool? RunSharedLine(Line line) => line.Kind switch
+    {
+        Kind.UploadSave => UploadSave(line),
+        Kind.SearchSaves => SearchSaves(line),
+        Kind.StoreSave => StoreSave(line),
+        Kind.Vote => Vote(line),
+        Kind.DeleteSave => DeleteSave(line),
+        Kind.SearchMods => SearchMods(line),
+        Kind.Subscribe or Kind.Unsubscribe => ChangeSubscription(line, line.Kind is Kind.Subscribe),
+        _ => AwaitInstalled(line),
+    };
+
+    // A built-in map's name stands for its level id; anything else is taken as the level id itself.
+    private static string LevelIdOf(string map) => BuiltInMaps.TryFind(map, out var found) ? found.LevelId : map;
+
+    private static int RowOf(Line line, int at) => line.Words.Length > at ? int.Parse(line.Words[at], CultureInfo.InvariantCulture) : 0;
+
+    // upload-save MAP FILE TITLE DESCRIPTION...: the export button opens the uploader with the save; the
+    // description is typed, then the upload button pressed. A finished upload leaves the form locked.
+    private bool? UploadSave(Line line)
+    {
+        var uploader = SaveUploader.Active;
+        if (uploader is null)
+        {
+            return Fail(line, "there is no save uploader");
+        }
+        switch (phase)
+        {
+            case 0:
+                string content = File.ReadAllText(line.Words[2]);
+                // TODO: press a load-menu entry's export button once the load menu lists the file as a slot;
+                // the button opens the uploader exactly so.
+                uploader.Init(line.Words[3], content, LevelIdOf(line.Words[1]));
+                phase = 1;
+                return null;
+            case 1:
+                if (!uploader.SceneObject.ActiveInHierarchy || uploader.desc_input is null || uploader.b is null)
+                {
+                    return Fail(line, "the save uploader is not shown");
+                }
+                uploader.desc_input.Text = string.Join(' ', line.Words, 4, line.Words.Length - 4);
+                uploader.FixInputDesc();
+                phase = 2;
+                return null;
+            case 2:
+                if (!uploader.b!.IsInteractable())
+                {
+                    return null;
+                }
+                uploader.b.Click();
+                phase = 3;
+                return null;
+            default:
+                if (uploader.updating)
+                {
+                    return null;
+                }
+                return uploader.desc_input!.Interactable ? Fail(line, "the upload did not go through") : true;
+        }
+    }
+
+    // search-saves MAP [COUNT]: the shared-save panel's search of the map's level id.
+    private bool? SearchSaves(Line line)
+    {
+        var panel = FireBaseSaveSearch.Active;
+        if (panel is null)
+        {
+            return Fail(line, "there is no shared-save panel");
+        }
+        if (sharedSearch is null)
+        {
+            sharedSearch = panel.DBSearch(LevelIdOf(line.Words[1]));
+            return null;
+        }
+        if (!sharedSearch.IsCompleted)
+        {
+            return null;
+        }
+        SharedSavesListed = panel.saves.Count;
+        if (line.Words.Length == 3 && panel.saves.Count != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
+        {
+            return Fail(line, $"the search listed {panel.saves.Count} saves, not {line.Words[2]}");
+        }
+        return true;
+    }
+
+    // The row of a line's ROW number in the panel, or null with the line failed.
+    private SaveDetails? RowFor(Line line, int at, out bool? failed)
+    {
+        failed = null;
+        var panel = FireBaseSaveSearch.Active;
+        int row = RowOf(line, at);
+        if (panel is null || row >= panel.spawned_saves.Count || panel.spawned_saves[row] is not { } shown
+            || shown.GetComponent<SaveDetails>() is not { s: not null } details)
+        {
+            failed = Fail(line, $"the shared-save panel has no row {row}");
+            return null;
+        }
+        return details;
+    }
+
+    // store-save [ROW]: the row opens its detail panel, whose store button writes a new local slot.
+    private bool? StoreSave(Line line)
+    {
+        if (phase == 0)
+        {
+            sharedRow = RowFor(line, 1, out var failed);
+            if (sharedRow is null)
+            {
+                return failed;
+            }
+            sharedRow.OpenDetails();
+            phase = 1;
+            return null;
+        }
+        string level = sharedRow!.s!.lvl_uuid;
+        if (phase == 1)
+        {
+            if (sharedRow.sd?.b is not { } store || !store.IsInteractable())
+            {
+                return Fail(line, "the detail panel's store button does not take input");
+            }
+            sharedSlots = SaveSlots.Count(level);
+            store.Click();
+            phase = 2;
+            return null;
+        }
+        if (SaveSlots.Count(level) != sharedSlots + 1)
+        {
+            return Fail(line, "no new local slot was written");
+        }
+        SharedSavesStored++;
+        return true;
+    }
+
+    // vote up|down [ROW]: the row's vote button; done when the vote is no longer in flight.
+    private bool? Vote(Line line)
+    {
+        if (phase == 0)
+        {
+            sharedRow = RowFor(line, 2, out var failed);
+            if (sharedRow is null)
+            {
+                return failed;
+            }
+            if (line.Words[1] == "up")
+            {
+                sharedRow.RatingUp();
+            }
+            else
+            {
+                sharedRow.RatingDown();
+            }
+            phase = 1;
+            return null;
+        }
+        return sharedRow!.updating_rating ? null : true;
+    }
+
+    // delete-save [ROW]: the detail panel's delete button, shown on one's own uploads; done when the save has
+    // left the list.
+    private bool? DeleteSave(Line line)
+    {
+        var panel = FireBaseSaveSearch.Active;
+        if (phase == 0)
+        {
+            sharedRow = RowFor(line, 1, out var failed);
+            if (sharedRow is null)
+            {
+                return failed;
+            }
+            sharedUuid = sharedRow.s!.save_uuid;
+            sharedRow.OpenDetails();
+            phase = 1;
+            return null;
+        }
+        if (phase == 1)
+        {
+            if (sharedRow!.sd?.del_button is not { } delete || !delete.IsInteractable())
+            {
+                return Fail(line, "the detail panel shows no delete button");
+            }
+            delete.Click();
+            phase = 2;
+            return null;
+        }
+        if (panel is null)
+        {
+            return Fail(line, "the shared-save panel is gone");
+        }
+        foreach (var save in panel.saves)
+        {
+            if (save.save_uuid == sharedUuid)
+            {
+                return null;
+            }
+        }
+        return true;
+    }
+
+    // search-mods LEVEL|LANGUAGE [COUNT]: the browser's type filter switched on, then its search.
+    private bool? SearchMods(Line line)
+    {
+        var panel = PendingModSearch.Active;
+        if (panel is null)
+        {
+            return Fail(line, "the mod browser is not open");
+        }
+        if (phase == 0)
+        {
+            PendingModSearch.SwitchType(panel, line.Words[1]);
+            PendingModSearch.ReSearchDB(panel);
+            phase = 1;
+            return null;
+        }
+        if (PendingModSearch.Searching(panel))
+        {
+            return null;
+        }
+        int found = PendingModSearch.ResultCount(panel);
+        ModSearchResults = found;
+        if (line.Words.Length == 3 && found != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
+        {
+            return Fail(line, $"the mod search found {found} mods, not {line.Words[2]}");
+        }
+        return true;
+    }
+
+    private static bool Names(Dictionary<string, object?>? mod, string wanted) =>
+        mod is not null && (TextOf(mod, "MOD_UUID") == wanted || TextOf(mod, "NAME") == wanted);
+
+    private static string TextOf(Dictionary<string, object?> mod, string field) =>
+        mod.TryGetValue(field, out var value) && value is not null ? Convert.ToString(value, CultureInfo.InvariantCulture) ?? "" : "";
+
+    // subscribe / unsubscribe MOD: the mod's tile (paging through the results) opens the detail view, whose
+    // subscribe button changes the subscription; done when the change is no longer in flight.
+    private bool? ChangeSubscription(Line line, bool subscribe)
+    {
+        string wanted = line.Words[1];
+        switch (phase)
+        {
+            case 0:
+                var panel = PendingModSearch.Active;
+                if (panel is null)
+                {
+                    return Fail(line, "the mod browser is not open");
+                }
+                foreach (var tile in PendingModSearch.Tiles(panel))
+                {
+                    if (tile && Names(tile.mod, wanted))
+                    {
+                        tile.OpenLargeMod();
+                        phase = 1;
+                        return null;
+                    }
+                }
+                if (++pagesTried >= Math.Max(1, PendingModSearch.GetPageCount(panel)))
+                {
+                    return Fail(line, $"no tile of the mod browser shows {wanted}");
+                }
+                PendingModSearch.NextPage(panel);
+                return null;
+            case 1:
+                var view = ModBig.Active;
+                if (view is null || !Names(view.mod, wanted))
+                {
+                    return Fail(line, $"the detail view does not show {wanted}");
+                }
+                sharedUuid = TextOf(view.mod!, "MOD_UUID");
+                if (SubScribedMods.owned_mods.Contains(sharedUuid) == subscribe)
+                {
+                    return true;
+                }
+                if (view.subButton is { } button)
+                {
+                    if (!button.IsInteractable())
+                    {
+                        return null;
+                    }
+                    button.Click();
+                }
+                else
+                {
+                    view.Subscribe_or_Unsubscribe();
+                }
+                phase = 2;
+                return null;
+            default:
+                if (ModBig.Active is { updating_sub_state: true })
+                {
+                    return null;
+                }
+                return SubScribedMods.owned_mods.Contains(sharedUuid) == subscribe
+                    ? true
+                    : Fail(line, subscribe ? $"{wanted} was not subscribed" : $"{wanted} is still subscribed");
+        }
+    }
+
+    // await-installed MOD SECONDS: until the mod's download has ended: installed and recorded at the version of
+    // its document passes; a download that ended otherwise, with no retry to come, fails with its row's text.
+    private bool? AwaitInstalled(Line line)
+    {
+        string wanted = line.Words[1];
+        string uuid = "";
+        Dictionary<string, object?>? mod = null;
+        foreach (var (id, document) in SubScribedMods.uuid_to_mod)
+        {
+            if (id == wanted || Names(document, wanted))
+            {
+                uuid = id;
+                mod = document;
+                break;
+            }
+        }
+        if (mod is null || !long.TryParse(TextOf(mod, "VERSION"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long version))
+        {
+            return null;
+        }
+        bool busy = SubScribedMods.mods_to_download.Contains(uuid) || SubScribedMods.instance is { activeDownloadUuid: var active } && active == uuid;
+        if (busy)
+        {
+            return null;
+        }
+        if (Preferences.GetString(uuid + "_type").Length > 0 && Preferences.GetInt(uuid + "_version", -1) == version)
+        {
+            return true;
+        }
+        foreach (var outcome in ModDownloadLog.Outcomes)
+        {
+            if (outcome.Uuid == uuid && outcome.Result.Length > 0 && outcome.Result != "Done!")
+            {
+                return Fail(line, $"the download of {wanted} ended with: {outcome.Result}");
+            }
+        }
+        return null;
+    }
+}
