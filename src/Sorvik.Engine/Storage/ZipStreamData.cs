@@ -21,13 +21,18 @@ internal sealed class ZipEntryData : Stream
     private long produced;
     private uint crc = ZipCrc32.Start;
     private bool ended;
+    private readonly bool scanStored;
+    private long scanEnd = -1;
 
     public ZipEntryData(ZipStreamReader reader, ZipStreamEntry entry)
     {
         this.reader = reader;
         this.entry = entry;
+        // A stored entry whose size only its descriptor gives is read up to the first place where a descriptor
+        // matching the bytes before it (their CRC and count) begins.
+        scanStored = entry.HasDataDescriptor && entry.Method == 0 && entry.CompressedSize < 0;
         long bound = entry.HasDataDescriptor
-            ? (entry.Method == 0 ? Math.Max(0, entry.CompressedSize) : reader.ArchiveLength - entry.DataStart)
+            ? (entry.Method == 0 && !scanStored ? entry.CompressedSize : reader.ArchiveLength - entry.DataStart)
             : entry.CompressedSize;
         window = new ArchiveWindow(reader, entry.DataStart, bound, entry.HasDataDescriptor && entry.Method == 8 ? DescriptorWindow : int.MaxValue);
         if (entry.Method == 8)
@@ -41,6 +46,10 @@ internal sealed class ZipEntryData : Stream
         if (ended || buffer.Length == 0)
         {
             return 0;
+        }
+        if (scanStored)
+        {
+            return ReadStoredUntilDescriptor(buffer);
         }
         int n = inflater is null ? window.Read(buffer) : inflater.Read(buffer);
         if (n > 0)
@@ -69,6 +78,53 @@ internal sealed class ZipEntryData : Stream
     }
 
     public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    private int ReadStoredUntilDescriptor(Span<byte> buffer)
+    {
+        if (scanEnd >= 0)
+        {
+            ended = true;
+            reader.EntryEnded(scanEnd);
+            return 0;
+        }
+        long at = entry.DataStart + produced;
+        int n = reader.ReadSome(at, buffer[..(int)Math.Min(buffer.Length, reader.ArchiveLength - at)]);
+        Span<byte> ahead = stackalloc byte[48];
+        int aheadCount = reader.ReadSome(at + n, ahead[24..]);
+        for (int i = 0; i < n; i++)
+        {
+            // The candidate descriptor's first bytes: from the buffer, then from what lies after it.
+            scoped ReadOnlySpan<byte> here;
+            if (i + 24 <= n)
+            {
+                here = buffer.Slice(i, 24);
+            }
+            else
+            {
+                int inBuffer = n - i;
+                buffer.Slice(i, inBuffer).CopyTo(ahead[(24 - inBuffer)..]);
+                here = ahead.Slice(24 - inBuffer, inBuffer + aheadCount);
+            }
+            uint final = ZipCrc32.Finish(crc);
+            uint first = here.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(here) : 0;
+            if (first == 0x08074b50 || first == final)
+            {
+                int size = DescriptorLength(here, final, produced, produced);
+                if (size > 0)
+                {
+                    scanEnd = at + i + size;
+                    return i > 0 ? i : ReadStoredUntilDescriptor(buffer);
+                }
+            }
+            crc = ZipCrc32.Update(crc, buffer.Slice(i, 1));
+            produced++;
+        }
+        if (n == 0)
+        {
+            throw new InvalidDataException("An archive entry's data descriptor is missing or damaged.");
+        }
+        return n;
+    }
 
     /// <summary>Reads the rest of the data, so that its checks run and the reader learns where the next entry starts.</summary>
     public void Drain()

@@ -64,8 +64,8 @@ public sealed class ZipStreamReaderTests
         byte[] archive = Archive(seekable,
             ("maps/", [], CompressionLevel.NoCompression),
             ("maps/big.bin", Big, CompressionLevel.Optimal),
-            // A stored entry of unknown size cannot be told from its descriptor: streaming writers deflate instead.
-            ("maps/raw.bin", Big[..5000], seekable ? CompressionLevel.NoCompression : CompressionLevel.Fastest),
+            // Stored with a descriptor (sizes 0 in the header): the data ends where a descriptor matching it begins.
+            ("maps/raw.bin", Big[..5000], CompressionLevel.NoCompression),
             ("empty.txt", [], CompressionLevel.Optimal),
             ("tail.txt", Encoding.UTF8.GetBytes("last"), CompressionLevel.Optimal));
         int second = FindFirst(archive, 0x04034b50, 4);

@@ -48,6 +48,7 @@ public sealed partial class SubScribedMods
         var buffer = new byte[ExtractBufferBytes];
         long written = 0;
         int entries = 0, files = 0, separators = 0;
+        string? lastParent = null;
         using (var reader = ZipStreamReader.Open(archivePath))
         {
             while (reader.MoveNext())
@@ -108,7 +109,12 @@ public sealed partial class SubScribedMods
                 {
                     throw new InvalidDataException("The mod archive contains an invalid file path.");
                 }
-                Directory.CreateDirectory(parent);
+                // PERF: files of one folder usually follow each other; the folder is made once for them.
+                if (!string.Equals(parent, lastParent, StringComparison.Ordinal))
+                {
+                    Directory.CreateDirectory(parent);
+                    lastParent = parent;
+                }
                 files++;
                 written = CopyEntry(reader, target, buffer, written, expectedUncompressedBytes, cancellationToken);
             }
@@ -211,9 +217,10 @@ public sealed partial class SubScribedMods
     /// <summary>Writes the current entry's data into the new file <paramref name="target"/>; the running total of bytes written.</summary>
     private static long CopyEntry(ZipStreamReader reader, string target, byte[] buffer, long written, long expected, CancellationToken cancellation)
     {
-        // PERF: no file-stream buffer of its own; the copy buffer is the only one.
-        using var file = new FileStream(target, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 1);
+        // PERF: a bare handle written at explicit offsets: no file-stream object or buffer besides the copy buffer.
+        using var file = File.OpenHandle(target, FileMode.CreateNew, FileAccess.Write, FileShare.None);
         var data = reader.OpenData();
+        long offset = 0;
         while (true)
         {
             int n = data.Read(buffer, 0, buffer.Length);
@@ -230,7 +237,8 @@ public sealed partial class SubScribedMods
             {
                 throw new InvalidDataException("The mod unpacked to more data than its checked size.");
             }
-            file.Write(buffer, 0, n);
+            RandomAccess.Write(file, buffer.AsSpan(0, n), offset);
+            offset += n;
             written += n;
         }
     }

@@ -121,6 +121,7 @@ public sealed class ExtractTests : IDisposable
         var archive = HostileArchives.Map()
             .Add(new ZipCraft.Entry { Name = "Linux/", Data = [] })
             .Add(new ZipCraft.Entry { Name = "deep/er/file.bin", Data = new byte[200_000], Deflate = true, Descriptor = true })
+            .Add(new ZipCraft.Entry { Name = "streamed.txt", Data = Encoding.UTF8.GetBytes("stored, sized after"), Descriptor = true })
             .Add(new ZipCraft.Entry { Name = "zip64.bin", Data = Encoding.UTF8.GetBytes("sixty-four"), Zip64 = true, ExtraBlockFirst = true })
             .Add(new ZipCraft.Entry { Name = "win\\style.txt", Data = Encoding.UTF8.GetBytes("backslash") })
             .ToArray();
@@ -128,6 +129,7 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal("scenes", File.ReadAllText(Path.Combine(extracted, "Linux", "hostile.scenes")));
         Assert.Equal(200_000, new FileInfo(Path.Combine(extracted, "deep", "er", "file.bin")).Length);
         Assert.Equal("sixty-four", File.ReadAllText(Path.Combine(extracted, "zip64.bin")));
+        Assert.Equal("stored, sized after", File.ReadAllText(Path.Combine(extracted, "streamed.txt")));
         Assert.Equal("backslash", File.ReadAllText(Path.Combine(extracted, "win", "style.txt")));
     }
 
