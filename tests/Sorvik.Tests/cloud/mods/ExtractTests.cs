@@ -133,6 +133,26 @@ public sealed class ExtractTests : IDisposable
         Assert.Equal("backslash", File.ReadAllText(Path.Combine(extracted, "win", "style.txt")));
     }
 
+    [Fact]
+    public void Unpacking_streams_each_file_through_its_one_buffer_without_holding_it_in_memory()
+    {
+        var noise = new byte[12_000_000];
+        new Random(3).NextBytes(noise.AsSpan(0, 6_000_000));
+        var archive = HostileArchives.Map()
+            .Add(new ZipCraft.Entry { Name = "big/packed.bin", Data = noise, Deflate = true })
+            .Add(new ZipCraft.Entry { Name = "big/stored.bin", Data = noise })
+            .ToArray();
+        string path = Path.Combine(Cache, "map.zip");
+        File.WriteAllBytes(path, archive);
+        var (bytes, entries, separators) = DirectoryFigures(archive);
+        SubScribedMods.ExtractZipSafely(path, Path.Combine(Cache, "extract-warm"), bytes, entries, separators, CancellationToken.None);
+
+        long allocated = AllocationCount.Once(() =>
+            SubScribedMods.ExtractZipSafely(path, Path.Combine(Cache, "extract-measured"), bytes, entries, separators, CancellationToken.None));
+        Assert.InRange(allocated, SubScribedMods.ExtractBufferBytes, SubScribedMods.ExtractBufferBytes + 64 * 1024);
+        Assert.Equal(noise, File.ReadAllBytes(Path.Combine(Cache, "extract-measured", "big", "stored.bin")));
+    }
+
     [Theory]
     [InlineData(64, null)]
     [InlineData(65, "The mod archive contains more nested folders than its checked directory.")]
