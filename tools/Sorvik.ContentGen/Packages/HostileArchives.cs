@@ -57,6 +57,10 @@ public static class HostileArchives
             "The extracted mod is larger than the supported limit."),
         ("no-locator.zip", new ZipCraft { EndRecordCount = 0xFFFF }.Add("Hostile.info", Manifest).Add("Linux/hostile.scenes", "scenes").ToArray(),
             "Multi-part level mod archives are not supported."),
+        ("short-locator.zip", new ZipCraft { EndRecordCount = 0xFFFF }.ToArray(), "The level mod has an invalid ZIP64 locator."),
+        ("not-a-zip.zip", Bytes("PK, not really"), "The level mod is not a valid ZIP archive."),
+        ("no-directory.zip", Bytes(string.Concat(Enumerable.Repeat("This is text with no archive directory at its end.\n", 4))),
+            "The level mod has no valid ZIP directory."),
         ("no-map.zip", new ZipCraft().Add("readme.txt", "There is no map in here.").ToArray(),
             "The archive must contain exactly one scene-only map."),
         ("map-with-code.zip", new ZipCraft()
