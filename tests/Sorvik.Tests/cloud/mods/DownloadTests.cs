@@ -235,6 +235,27 @@ public sealed class DownloadTests : IDisposable
     }
 
     [Fact]
+    public void Aborting_the_active_request_ends_the_download_at_its_next_look_with_nothing_kept()
+    {
+        using var resume = new SemaphoreSlim(0);
+        answer = async context =>
+        {
+            context.Response.StatusCode = 200;
+            context.Response.ContentLength64 = Body.Length;
+            await context.Response.OutputStream.WriteAsync(Body.AsMemory(0, 100));
+            await context.Response.OutputStream.FlushAsync();
+            await resume.WaitAsync(TimeSpan.FromSeconds(20));
+        };
+        SubScribedMods.TransferClock = new FakeClock(1000, () => mods.activeRequest!.Abort());
+        var progress = new DLPercentage();
+        Assert.Equal("", Run(() => Download(progress)));
+        Assert.Equal("Request aborted.", progress.error);
+        Assert.Empty(CacheFiles());
+        Assert.Null(mods.activeRequest);
+        resume.Release();
+    }
+
+    [Fact]
     public void A_range_read_gives_exactly_the_asked_bytes_and_the_whole_object_may_come_as_200()
     {
         byte[] range = Run(() => mods.DownloadStorageRange("mods/x.zip", Info(), 10, 19, trackAsActiveDownload: true));
