@@ -2,8 +2,21 @@ using Sorvik.ContentGen;
 using Sorvik.ContentGen.Formats;
 
 // Usage: Sorvik.ContentGen [OUTPUT_DIR] [--preview FILE.png] [--contact-sheet FILE.png] [--pattern-sheet FILE.png]
+//        Sorvik.ContentGen hostile-archives OUTDIR (the map archives a mod download must refuse, and hostile.txt)
 // Without OUTPUT_DIR the content folder of the repository that holds this tool is rewritten, and with it the
 // controller-graph inventory under tests/fixtures/controller-graphs.
+if (args.Length > 0 && args[0] == "hostile-archives")
+{
+    if (args.Length != 2)
+    {
+        Console.Error.WriteLine("Usage: Sorvik.ContentGen hostile-archives OUTDIR");
+        return 2;
+    }
+    var hostile = Sorvik.ContentGen.Packages.HostileArchives.WriteTo(args[1]);
+    Console.WriteLine($"{hostile.Count} files written to {Path.GetFullPath(args[1])}");
+    return 0;
+}
+
 string? output = null;
 string? preview = null;
 string? contactSheet = null;
