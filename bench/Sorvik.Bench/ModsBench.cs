@@ -195,14 +195,13 @@ internal static class ModsBench
     private static void Search(Report report, LocalCloud server)
     {
         SeedMods(server.Store);
-        // TODO: build the browser the way the menu builds it once its panel (filters, tiles, pages) lands; the
-        // calls below are the type filter's switch and the search the panel runs.
+        // The browser without its screen: the maps filter and the search it runs, the tiles left out.
         var panel = new SceneObject("ModBrowser").AddComponent<FireBaseModSearch>();
-        PendingModSearch.SwitchType(panel, "LEVEL");
+        panel.mod_type = "LEVEL";
         int sentBefore = WebTransfer.SentCount;
         long start = Stopwatch.GetTimestamp();
-        PendingModSearch.ReSearchDB(panel);
-        if (!MainLoopContext.Instance.PumpUntil(() => !PendingModSearch.Searching(panel), Patience))
+        panel.ReSearchDB();
+        if (!MainLoopContext.Instance.PumpUntil(() => !panel.searching, Patience))
         {
             throw new TimeoutException("The mod search did not finish.");
         }
@@ -210,7 +209,7 @@ internal static class ModsBench
         int trips = WebTransfer.SentCount - sentBefore;
         report.Add("search_500_mods_100_authors_ms", ms, "ms");
         report.Add("search_round_trips", trips, "count");
-        report.Add("search_results", PendingModSearch.ResultCount(panel), "count");
+        report.Add("search_results", panel.ResultCount, "count");
         report.AddBool("search_one_round_trip_per_author", trips == 1 + SearchAuthors);
     }
 

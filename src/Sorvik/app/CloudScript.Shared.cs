@@ -22,6 +22,7 @@ public sealed partial class CloudScript
     private string sharedUuid = "";
     private int sharedSlots;
     private int pagesTried;
+    private int searchesBefore;
 
     /// <summary>Shared saves the last save search listed; null before one ran.</summary>
     public int? SharedSavesListed { get; private set; }
@@ -244,26 +245,40 @@ public sealed partial class CloudScript
         return true;
     }
 
-    // search-mods LEVEL|LANGUAGE [COUNT]: the browser's type filter switched on, then its search.
+    // search-mods LEVEL|LANGUAGE [COUNT]: the browser's type filter clicked (or, when that type is shown already, the
+    // search asked for again); done when a search has ended since.
     private bool? SearchMods(Line line)
     {
-        var panel = PendingModSearch.Active;
+        var panel = FireBaseModSearch.Active;
         if (panel is null)
         {
             return Fail(line, "the mod browser is not open");
         }
         if (phase == 0)
         {
-            PendingModSearch.SwitchType(panel, line.Words[1]);
-            PendingModSearch.ReSearchDB(panel);
+            string type = line.Words[1].ToUpperInvariant();
+            var toggle = panel.FindToggle(type);
+            if (toggle is null)
+            {
+                return Fail(line, $"the mod browser has no {type} filter");
+            }
+            searchesBefore = panel.CompletedSearches;
+            if (toggle.IsOn && string.Equals(panel.mod_type, type, StringComparison.Ordinal))
+            {
+                panel.ReSearchDB();
+            }
+            else
+            {
+                toggle.IsOn = true;
+            }
             phase = 1;
             return null;
         }
-        if (PendingModSearch.Searching(panel))
+        if (panel.searching || panel.CompletedSearches <= searchesBefore)
         {
             return null;
         }
-        int found = PendingModSearch.ResultCount(panel);
+        int found = panel.ResultCount;
         ModSearchResults = found;
         if (line.Words.Length == 3 && found != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
         {
@@ -286,12 +301,12 @@ public sealed partial class CloudScript
         switch (phase)
         {
             case 0:
-                var panel = PendingModSearch.Active;
+                var panel = FireBaseModSearch.Active;
                 if (panel is null)
                 {
                     return Fail(line, "the mod browser is not open");
                 }
-                foreach (var tile in PendingModSearch.Tiles(panel))
+                foreach (var tile in panel.Tiles)
                 {
                     if (tile && Names(tile.mod, wanted))
                     {
@@ -300,11 +315,11 @@ public sealed partial class CloudScript
                         return null;
                     }
                 }
-                if (++pagesTried >= Math.Max(1, PendingModSearch.GetPageCount(panel)))
+                if (++pagesTried >= Math.Max(1, panel.GetPageCount()))
                 {
                     return Fail(line, $"no tile of the mod browser shows {wanted}");
                 }
-                PendingModSearch.NextPage(panel);
+                panel.NextPage();
                 return null;
             case 1:
                 var view = ModBig.Active;

@@ -26,6 +26,9 @@ public sealed class DLProgressVisual : Component, ICopyableComponent
     /// <summary>The row's label.</summary>
     public Label? txt;
 
+    /// <summary>The row's rectangle, which the sync stacks with the other rows.</summary>
+    public UIRect? me;
+
     /// <summary>The item's name; empty shows "$$file".</summary>
     public string dlname = "";
 
@@ -98,6 +101,7 @@ public sealed class DLProgressVisual : Component, ICopyableComponent
         label.SceneObject.AddComponent<DynamicTranslation>();
         var row = strip.SceneObject.AddComponent<DLProgressVisual>();
         row.txt = label;
+        row.me = strip.UIRect;
         strip.SceneObject.SetActive(false);
         return row;
     }
@@ -108,6 +112,7 @@ public sealed class DLProgressVisual : Component, ICopyableComponent
         if (copy is DLProgressVisual row)
         {
             row.txt = map.Map(txt);
+            row.me = map.Map(me);
             row.dlname = dlname;
         }
     }

@@ -7,15 +7,6 @@ namespace Sorvik.Cloud.Mods;
 
 public sealed partial class SubScribedMods
 {
-    /// <summary>Seconds a file download may receive nothing before it is given up.</summary>
-    public const int DownloadInactivityTimeoutSeconds = 90;
-
-    /// <summary>Seconds a range read may receive nothing before it is given up.</summary>
-    public const int StorageRangeInactivityTimeoutSeconds = 30;
-
-    /// <summary>Largest archive or language file downloaded, in bytes (1 GiB).</summary>
-    public const long MaxCompressedDownloadBytes = 1073741824;
-
     /// <summary>Range reads of this many bytes or more are refused.</summary>
     public const long MaxStorageRangeBytes = 8454186;
 

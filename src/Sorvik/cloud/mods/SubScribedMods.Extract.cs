@@ -6,18 +6,6 @@ namespace Sorvik.Cloud.Mods;
 
 public sealed partial class SubScribedMods
 {
-    /// <summary>Most bytes a map may unpack to (2 GiB).</summary>
-    public const long MaxExtractedBytes = 2147483648;
-
-    /// <summary>Most entries a map archive may hold.</summary>
-    public const int MaxArchiveEntries = 100000;
-
-    /// <summary>Most folder separators one entry name may hold, plus one.</summary>
-    public const int MaxArchivePathDepth = 64;
-
-    /// <summary>Most folder separators all entry names may hold together.</summary>
-    public const int MaxArchivePathSeparators = 1000000;
-
     /// <summary>Bytes copied at once while unpacking.</summary>
     public const int ExtractBufferBytes = 81920;
 

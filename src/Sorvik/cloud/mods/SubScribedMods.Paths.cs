@@ -6,9 +6,13 @@ public sealed partial class SubScribedMods
     public static StringComparison GetPathComparison() =>
         Path.DirectorySeparatorChar == '\\' ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    /// <summary>True when both paths, made absolute and without trailing separators, are equal (<see cref="GetPathComparison"/>).</summary>
-    public static bool PathsEqual(string first, string second) =>
-        string.Equals(NormalPath(first), NormalPath(second), GetPathComparison());
+    /// <summary>
+    /// True when both paths, made absolute and without trailing separators, are equal (<see cref="GetPathComparison"/>);
+    /// a blank path equals nothing.
+    /// </summary>
+    public static bool PathsEqual(string? first, string? second) =>
+        !string.IsNullOrWhiteSpace(first) && !string.IsNullOrWhiteSpace(second)
+        && string.Equals(NormalPath(first), NormalPath(second), GetPathComparison());
 
     /// <summary>
     /// True when <paramref name="candidatePath"/> lies beneath <paramref name="rootPath"/>: both not blank, and the

@@ -139,7 +139,7 @@ public sealed partial class SubScribedMods : Component, IModDownloadPlanner
     public string loadedUserId = "";
 
     /// <summary>The download cache folder: "SorvikModDownloads" in the data folder, with a trailing separator.</summary>
-    public string moddownload_location { get; private set; } = "";
+    public string moddownload_location { get; internal set; } = "";
 
     /// <summary>Seconds still to wait before the subscription list is read.</summary>
     public float buffer = ListReadDelaySeconds;
