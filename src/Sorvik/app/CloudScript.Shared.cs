@@ -75,8 +75,8 @@ public sealed partial class CloudScript
         {
             case 0:
                 string content = File.ReadAllText(line.Words[2]);
-                // TODO: press a load-menu entry's export button once the load menu lists the file as a slot;
-                // the button opens the uploader exactly so.
+                // The script's save is a file, not a slot of the load menu: the uploader opens with it as an
+                // entry's export button opens it with the entry's save.
                 uploader.Init(line.Words[3], content, LevelIdOf(line.Words[1]));
                 phase = 1;
                 return null;

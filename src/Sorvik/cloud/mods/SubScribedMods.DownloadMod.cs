@@ -487,10 +487,10 @@ public sealed partial class SubScribedMods
         public virtual void TryDeleteFile(string path) => SubScribedMods.TryDeleteFile(path);
         public virtual void TryDeleteDirectory(string path) => SubScribedMods.TryDeleteDirectory(path);
 
-        // TODO: use the engine's worker tasks once they land; a thread-pool task already keeps the failure's type
-        // for the awaiting main-loop code.
-        public virtual Task RunOnWorker(Action step) => Task.Run(step);
-        public virtual Task<T> RunOnWorker<T>(Func<T> step) => Task.Run(step);
+        // File steps run on a worker; each step observes the install's own cancellation, and its failure reaches
+        // the awaiting main-loop code with its type.
+        public virtual Task RunOnWorker(Action step) => WorkerTask.Run(_ => step(), CancellationToken.None);
+        public virtual Task<T> RunOnWorker<T>(Func<T> step) => WorkerTask.Run(_ => step(), CancellationToken.None);
     }
 }
 

@@ -469,6 +469,9 @@ public sealed class DownloadModTests : IDisposable
             File.WriteAllText(Path.Combine(target, "map.json"), "{}");
         }
 
+        // The unpacked stand-in is no real map; the map checks have tests of their own.
+        public override void ValidateExtractedPlainMap(string directory) => Assert.True(Directory.Exists(directory));
+
         public override string WritableModsFolder() => Mods;
         public override string LanguageFolder() => Languages;
         public override void LoadLanguages()

@@ -38,7 +38,10 @@ public sealed class SyncSubscriptionTests : IDisposable
         Assert.Equal(1, rig.RequestsTo(SyncRig.DocumentRoot + "MOD/good?"));
         Assert.True(SubScribedMods.uuid_to_mod.ContainsKey("bad"));
         Assert.Null(SubScribedMods.uuid_to_mod["bad"]);
-        Assert.Equal(["good"], SubScribedMods.mods_to_download);
+        // "good" was queued and its download has started (it leaves the queue then); "bad" never was.
+        Assert.DoesNotContain("bad", SubScribedMods.mods_to_download);
+        Assert.Contains(ModDownloadLog.Outcomes, o => o.Uuid == "good" && o.Attempts >= 1);
+        Assert.DoesNotContain(ModDownloadLog.Outcomes, o => o.Uuid == "bad");
         Assert.Contains(rig.Logged, text => text.StartsWith("Could not load mod metadata for 'bad': ", StringComparison.Ordinal));
 
         // A new read of the list starts the count again.
