@@ -1,3 +1,5 @@
+using Sorvik.Engine.UI;
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -84,6 +86,27 @@ public partial class FireBaseInitializer
     public SceneObject? subs;
 
     /// <summary>
+    /// The download progress rows' template, on a screen canvas of its own above the menus that lives across scene
+    /// loads: the rows stack up from the bottom left corner.
+    /// </summary>
+    private static DLProgressVisual BuildDownloadRowTemplate()
+    {
+        var canvas = UIBuilder.Canvas("DownloadProgress", sortingOrder: 900);
+        DontDestroyOnLoad(canvas.SceneObject);
+        var area = UIBuilder.Rect(canvas.Transform, "Rows");
+        area.Stretch();
+        var row = DLProgressVisual.BuildTemplate(area.Transform);
+        if (row.me is { } rect)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.Zero;
+            rect.Pivot = Vector2.Zero;
+            rect.AnchoredPosition = new Vector2(SubScribedMods.FirstRowY, SubScribedMods.FirstRowY);
+        }
+        return row;
+    }
+
+    /// <summary>
     /// Starts the session of an enabled client (the component's start, once the settings are in place): marks the
     /// client started, takes <see cref="subs"/>, and signs in from the stored credentials without waiting when there
     /// are any. Not called when the client is switched off, so <see cref="inited"/> stays false then.
@@ -99,9 +122,10 @@ public partial class FireBaseInitializer
                 subs.SetActive(false);
                 subs.Transform.SetParent(Transform, false);
             }
-            if (subs.GetComponent<SubScribedMods>() is null)
+            var sync = subs.GetComponent<SubScribedMods>() ?? subs.AddComponent<SubScribedMods>();
+            if (sync.dl_template is null)
             {
-                subs.AddComponent<SubScribedMods>();
+                sync.dl_template = BuildDownloadRowTemplate();
             }
         }
         inited = true;
