@@ -86,6 +86,7 @@ public sealed partial class FireBaseSaveSearch
             Localize(open.Label);
         }
         SaveUploader.MakeActive(uploader);
+        holder.SceneObject.AddComponent<SharedSaveViews>().uploader = uploader;
         search.uploader = uploader;
         search.paste = paste;
         return search;

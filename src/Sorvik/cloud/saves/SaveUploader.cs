@@ -61,6 +61,15 @@ public sealed class SaveUploader : Component
     /// <summary>Makes <paramref name="form"/> the live uploader (a form built hidden is not awake yet).</summary>
     internal static void MakeActive(SaveUploader form) => Active = form;
 
+    /// <summary>Lets go of <paramref name="form"/> when it is the live uploader: its map is going away.</summary>
+    internal static void Release(SaveUploader? form)
+    {
+        if (form is not null && ReferenceEquals(Active, form))
+        {
+            Active = null;
+        }
+    }
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
