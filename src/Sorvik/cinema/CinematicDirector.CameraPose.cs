@@ -141,6 +141,8 @@ public partial class CinematicDirector
         // Path checks: the camera never steps into geometry.
         bool overlap = HasWorldOverlap(p, CameraRadius);
         bool supportClear = HasSupportClearance(p, shot.support);
+        // The position proved clear here needs no second proof below unless a stop moves the camera elsewhere.
+        var provedClear = !overlap && supportClear ? p : new Vector3(float.NaN);
         if (overlap || !supportClear || !IsCurrentWorldPoseSafe(camera.Position))
         {
             var reason = overlap ? "path-overlap" : supportClear ? "current-pose-unsafe" : "path-support";
@@ -233,7 +235,7 @@ public partial class CinematicDirector
         shot.basePosition = p;
         shot.baseRotation = r;
 
-        if (!HasSupportClearance(p, shot.support) || HasWorldOverlap(p, CameraRadius))
+        if (p != provedClear && (!HasSupportClearance(p, shot.support) || HasWorldOverlap(p, CameraRadius)))
         {
             RequestCameraRecovery();
             return;

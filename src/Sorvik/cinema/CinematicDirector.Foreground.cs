@@ -318,8 +318,8 @@ public partial class CinematicDirector
         _ => (primary ? "primary-" : "secondary-") + word,
     };
 
-    // Every non-trigger collider within reach of the camera: the small buffer, then the crowded one, then an array
-    // made for this query alone. Saturated when the small buffer came back full.
+    // Every non-trigger collider within reach of the camera: the small buffer, then the crowded one, then the overflow
+    // buffer, grown as needed. Saturated when the small buffer came back full.
     private ReadOnlySpan<Collider?> NearbyForegroundColliders(Vector3 position, out bool saturated)
     {
         int count = Physics.OverlapSphereNonAlloc(position, ForegroundSearchRadius, foregroundActors!, Physics.AllLayers, QueryTriggerInteraction.Ignore);
@@ -333,15 +333,18 @@ public partial class CinematicDirector
         {
             return crowdedForegroundActors.AsSpan(0, count);
         }
-        var all = new Collider[crowdedForegroundActors.Length * 2];
+        if (overflowForegroundActors.Length <= crowdedForegroundActors.Length)
+        {
+            overflowForegroundActors = new Collider[crowdedForegroundActors.Length * 2];
+        }
         while (true)
         {
-            count = Physics.OverlapSphereNonAlloc(position, ForegroundSearchRadius, all, Physics.AllLayers, QueryTriggerInteraction.Ignore);
+            count = Physics.OverlapSphereNonAlloc(position, ForegroundSearchRadius, overflowForegroundActors, Physics.AllLayers, QueryTriggerInteraction.Ignore);
             if (!Physics.LastQueryOverflowed)
             {
-                return all.AsSpan(0, count);
+                return overflowForegroundActors.AsSpan(0, count);
             }
-            all = new Collider[all.Length * 2];
+            overflowForegroundActors = new Collider[overflowForegroundActors.Length * 2];
         }
     }
 

@@ -17,6 +17,10 @@ public partial class CinematicDirector
 
     internal readonly Collider?[] foregroundActors = new Collider?[48];
     internal readonly Collider?[] crowdedForegroundActors = new Collider?[192];
+
+    // Past the crowded buffers: grown by doubling as a crowd needs it and kept, so a crowd that stays costs nothing.
+    internal Collider[] overflowForegroundActors = [];
+    internal Collider[] overflowCameraOverlaps = [];
     internal readonly SceneObject?[] foregroundOwners = new SceneObject?[128];
     internal readonly Vector2[] foregroundMinimum = new Vector2[128];
     internal readonly Vector2[] foregroundMaximum = new Vector2[128];

@@ -82,7 +82,8 @@ public partial class CinematicDirector
         }
         float lens = ShotLens(shot);
         bool envelopeFramed = EnvelopeInFrame(envelope, basePosition, baseRotation, lens, ResidualEnvelopeMargin, ResidualEnvelopeMargin);
-        bool readable = IsOperatorTextureReadable(basePosition, baseRotation);
+        // Whether the clean pose reads matters only once a swayed pose does not: it is proved then, at most once.
+        int baseReadable = -1;
         var euler = CameraMath.EulerAngles(baseRotation);
         var offset = shot.operatorResidual + balance;
         for (int i = 0; i < 4; i++)
@@ -93,9 +94,16 @@ public partial class CinematicDirector
             {
                 continue;
             }
-            if (readable && !IsOperatorTextureReadable(basePosition, candidate))
+            if (!IsOperatorTextureReadable(basePosition, candidate))
             {
-                continue;
+                if (baseReadable < 0)
+                {
+                    baseReadable = IsOperatorTextureReadable(basePosition, baseRotation) ? 1 : 0;
+                }
+                if (baseReadable == 1)
+                {
+                    continue;
+                }
             }
             rotation = candidate;
             shot.handheldBlend = w;

@@ -253,15 +253,18 @@ public partial class CinematicDirector
         {
             return crowdedCameraOverlaps.AsSpan(0, count);
         }
-        var all = new Collider[crowdedCameraOverlaps.Length * 2];
+        if (overflowCameraOverlaps.Length <= crowdedCameraOverlaps.Length)
+        {
+            overflowCameraOverlaps = new Collider[crowdedCameraOverlaps.Length * 2];
+        }
         while (true)
         {
-            count = Physics.OverlapSphereNonAlloc(position, radius, all, mask, QueryTriggerInteraction.Ignore);
+            count = Physics.OverlapSphereNonAlloc(position, radius, overflowCameraOverlaps, mask, QueryTriggerInteraction.Ignore);
             if (!Physics.LastQueryOverflowed)
             {
-                return all.AsSpan(0, count);
+                return overflowCameraOverlaps.AsSpan(0, count);
             }
-            all = new Collider[all.Length * 2];
+            overflowCameraOverlaps = new Collider[overflowCameraOverlaps.Length * 2];
         }
     }
 }
