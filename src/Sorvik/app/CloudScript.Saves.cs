@@ -188,7 +188,9 @@ public sealed partial class CloudScript
                 var uploader = SaveUploader.Active;
                 if (uploader is null || !uploader.SceneObject.ActiveInHierarchy || uploader.desc_input is null || uploader.b is null)
                 {
-                    return Fail(line, "the export button did not open the save uploader");
+                    return Fail(line, Sorvik.Cloud.FireBaseInitializer.user is null
+                        ? "the export button did not open the save uploader: nobody is signed in"
+                        : "the export button did not open the save uploader");
                 }
                 uploader.desc_input.Text = string.Join(' ', line.Words, 4, line.Words.Length - 4);
                 uploader.FixInputDesc();
