@@ -230,7 +230,8 @@ public sealed partial class CloudScript
         {
             return Fail(line, $"there is no built-in map {line.Words[1]}");
         }
-        var panel = LoadedScenes.FindComponent<FireBaseSaveSearch>(includeInactive: true);
+        // Found once the map is open: the search walks the scenes.
+        var panel = phase == 0 ? null : FireBaseSaveSearch.Active ?? LoadedScenes.FindComponent<FireBaseSaveSearch>(includeInactive: true);
         switch (phase)
         {
             case 0:
@@ -239,6 +240,7 @@ public sealed partial class CloudScript
                 {
                     return opening;
                 }
+                panel = LoadedScenes.FindComponent<FireBaseSaveSearch>(includeInactive: true);
                 if (panel is null)
                 {
                     return Fail(line, "the map has no shared-save panel");
