@@ -10,33 +10,22 @@ using Sorvik.Saves;
 namespace Sorvik.App;
 
 /// <summary>
-/// The script's lines for shared saves and mods. Each presses what a player would: the export of a load-menu
-/// entry and the uploader's button, the shared-save panel's search, a row's detail panel with its store, vote
-/// and delete buttons, the mod browser's type filter, a tile's detail view and its subscribe button; then it
-/// waits for the outcome the player would see.
+/// The script's lines for mods (the shared saves' lines are in CloudScript.Saves.cs). Each presses what a player
+/// would: the mod browser's type filter, a tile's detail view and its subscribe button; then it waits for the
+/// outcome the player would see.
 /// </summary>
 public sealed partial class CloudScript
 {
-    private Task? sharedSearch;
-    private SaveDetails? sharedRow;
     private string sharedUuid = "";
-    private int sharedSlots;
     private int pagesTried;
     private int searchesBefore;
-
-    /// <summary>Shared saves the last save search listed; null before one ran.</summary>
-    public int? SharedSavesListed { get; private set; }
-
-    /// <summary>Shared saves stored as local slots.</summary>
-    public int SharedSavesStored { get; private set; }
 
     /// <summary>Mods the last mod search found; null before one ran.</summary>
     public int? ModSearchResults { get; private set; }
 
     private void EndSharedLine()
     {
-        sharedSearch = null;
-        sharedRow = null;
+        EndSavesLine();
         sharedUuid = "";
         pagesTried = 0;
     }
@@ -56,194 +45,6 @@ public sealed partial class CloudScript
         Kind.Subscribe or Kind.Unsubscribe => ChangeSubscription(line, line.Kind is Kind.Subscribe),
         _ => AwaitInstalled(line),
     };
-
-    // A built-in map's name stands for its level id; anything else is taken as the level id itself.
-    private static string LevelIdOf(string map) => BuiltInMaps.TryFind(map, out var found) ? found.LevelId : map;
-
-    private static int RowOf(Line line, int at) => line.Words.Length > at ? int.Parse(line.Words[at], CultureInfo.InvariantCulture) : 0;
-
-    // upload-save MAP FILE TITLE DESCRIPTION...: the export button opens the uploader with the save; the
-    // description is typed, then the upload button pressed. A finished upload leaves the form locked.
-    private bool? UploadSave(Line line)
-    {
-        var uploader = SaveUploader.Active;
-        if (uploader is null)
-        {
-            return Fail(line, "there is no save uploader");
-        }
-        switch (phase)
-        {
-            case 0:
-                string content = File.ReadAllText(line.Words[2]);
-                // The script's save is a file, not a slot of the load menu: the uploader opens with it as an
-                // entry's export button opens it with the entry's save.
-                uploader.Init(line.Words[3], content, LevelIdOf(line.Words[1]));
-                phase = 1;
-                return null;
-            case 1:
-                if (!uploader.SceneObject.ActiveInHierarchy || uploader.desc_input is null || uploader.b is null)
-                {
-                    return Fail(line, "the save uploader is not shown");
-                }
-                uploader.desc_input.Text = string.Join(' ', line.Words, 4, line.Words.Length - 4);
-                uploader.FixInputDesc();
-                phase = 2;
-                return null;
-            case 2:
-                if (!uploader.b!.IsInteractable())
-                {
-                    return null;
-                }
-                uploader.b.Click();
-                phase = 3;
-                return null;
-            default:
-                if (uploader.updating)
-                {
-                    return null;
-                }
-                return uploader.desc_input!.Interactable ? Fail(line, "the upload did not go through") : true;
-        }
-    }
-
-    // search-saves MAP [COUNT]: the shared-save panel's search of the map's level id.
-    private bool? SearchSaves(Line line)
-    {
-        var panel = FireBaseSaveSearch.Active;
-        if (panel is null)
-        {
-            return Fail(line, "there is no shared-save panel");
-        }
-        if (sharedSearch is null)
-        {
-            sharedSearch = panel.DBSearch(LevelIdOf(line.Words[1]));
-            return null;
-        }
-        if (!sharedSearch.IsCompleted)
-        {
-            return null;
-        }
-        SharedSavesListed = panel.saves.Count;
-        if (line.Words.Length == 3 && panel.saves.Count != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
-        {
-            return Fail(line, $"the search listed {panel.saves.Count} saves, not {line.Words[2]}");
-        }
-        return true;
-    }
-
-    // The row of a line's ROW number in the panel, or null with the line failed.
-    private SaveDetails? RowFor(Line line, int at, out bool? failed)
-    {
-        failed = null;
-        var panel = FireBaseSaveSearch.Active;
-        int row = RowOf(line, at);
-        if (panel is null || row >= panel.spawned_saves.Count || panel.spawned_saves[row] is not { } shown
-            || shown.GetComponent<SaveDetails>() is not { s: not null } details)
-        {
-            failed = Fail(line, $"the shared-save panel has no row {row}");
-            return null;
-        }
-        return details;
-    }
-
-    // store-save [ROW]: the row opens its detail panel, whose store button writes a new local slot.
-    private bool? StoreSave(Line line)
-    {
-        if (phase == 0)
-        {
-            sharedRow = RowFor(line, 1, out var failed);
-            if (sharedRow is null)
-            {
-                return failed;
-            }
-            sharedRow.OpenDetails();
-            phase = 1;
-            return null;
-        }
-        string level = sharedRow!.s!.lvl_uuid;
-        if (phase == 1)
-        {
-            if (sharedRow.sd?.b is not { } store || !store.IsInteractable())
-            {
-                return Fail(line, "the detail panel's store button does not take input");
-            }
-            sharedSlots = SaveSlots.Count(level);
-            store.Click();
-            phase = 2;
-            return null;
-        }
-        if (SaveSlots.Count(level) != sharedSlots + 1)
-        {
-            return Fail(line, "no new local slot was written");
-        }
-        SharedSavesStored++;
-        return true;
-    }
-
-    // vote up|down [ROW]: the row's vote button; done when the vote is no longer in flight.
-    private bool? Vote(Line line)
-    {
-        if (phase == 0)
-        {
-            sharedRow = RowFor(line, 2, out var failed);
-            if (sharedRow is null)
-            {
-                return failed;
-            }
-            if (line.Words[1] == "up")
-            {
-                sharedRow.RatingUp();
-            }
-            else
-            {
-                sharedRow.RatingDown();
-            }
-            phase = 1;
-            return null;
-        }
-        return sharedRow!.updating_rating ? null : true;
-    }
-
-    // delete-save [ROW]: the detail panel's delete button, shown on one's own uploads; done when the save has
-    // left the list.
-    private bool? DeleteSave(Line line)
-    {
-        var panel = FireBaseSaveSearch.Active;
-        if (phase == 0)
-        {
-            sharedRow = RowFor(line, 1, out var failed);
-            if (sharedRow is null)
-            {
-                return failed;
-            }
-            sharedUuid = sharedRow.s!.save_uuid;
-            sharedRow.OpenDetails();
-            phase = 1;
-            return null;
-        }
-        if (phase == 1)
-        {
-            if (sharedRow!.sd?.del_button is not { } delete || !delete.IsInteractable())
-            {
-                return Fail(line, "the detail panel shows no delete button");
-            }
-            delete.Click();
-            phase = 2;
-            return null;
-        }
-        if (panel is null)
-        {
-            return Fail(line, "the shared-save panel is gone");
-        }
-        foreach (var save in panel.saves)
-        {
-            if (save.save_uuid == sharedUuid)
-            {
-                return null;
-            }
-        }
-        return true;
-    }
 
     // search-mods LEVEL|LANGUAGE [COUNT]: the browser's type filter clicked (or, when that type is shown already, the
     // search asked for again); done when a search has ended since.

@@ -52,6 +52,8 @@ public sealed class SavePopulater : Component
     /// </summary>
     public void Rebuild()
     {
+        // The rows are menu objects: their ids must not shift those of the battle loaded after them.
+        using var presentation = EngineObject.PresentationIds();
         for (int i = 0; i < saveButtons.Count; i++)
         {
             if (saveButtons[i] != null)

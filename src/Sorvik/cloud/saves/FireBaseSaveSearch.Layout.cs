@@ -106,7 +106,12 @@ public sealed partial class FireBaseSaveSearch
     {
         ArgumentNullException.ThrowIfNull(row);
         var holder = row.exportSaveButton != null ? row.exportSaveButton.SceneObject : row.SceneObject;
-        var click = holder.GetComponent<ExportSaveButtonClick>() ?? holder.AddComponent<ExportSaveButtonClick>();
+        var click = holder.GetComponent<ExportSaveButtonClick>();
+        if (click is null)
+        {
+            using var presentation = EngineObject.PresentationIds();
+            click = holder.AddComponent<ExportSaveButtonClick>();
+        }
         click.llc = row;
         click.su = SaveUploader.Active;
         click.paste = Active?.paste ?? (SaveUploader.Active != null ? SaveUploader.Active.GetComponent<SaveExportPastebin>() : null);

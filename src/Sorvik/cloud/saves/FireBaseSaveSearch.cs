@@ -130,6 +130,8 @@ public sealed partial class FireBaseSaveSearch : Component
     /// <summary>Sorts <see cref="saves"/> by <see cref="search_order"/> (stable) and rebuilds the rows.</summary>
     public void ReOrder()
     {
+        // The rows are menu objects: their ids must not shift those of the battle made after them.
+        using var presentation = EngineObject.PresentationIds();
         DestroyRows();
         saves = Sorted(saves, search_order);
         var templateRect = template != null ? template.GetComponent<UIRect>() : null;

@@ -144,6 +144,8 @@ public sealed class SharedSaveTests : IDisposable
         Assert.Equal(new[] { -10f, -85f, -160f }, search.spawned_saves.Select(r => r.GetComponent<UIRect>()!.AnchoredPosition.Y));
         Assert.Equal(255f, search.content!.SizeDelta.Y);
         Assert.Equal(new[] { "Two", "Three", "One" }, search.spawned_saves.Select(r => r.title!.Text));
+        // Menu rows take presentation ids, so the battle's ids stay as they were.
+        Assert.All(search.spawned_saves, r => Assert.True(r.SceneObject.InstanceId < 0 && r.InstanceId < 0));
         Assert.Equal("+9", search.spawned_saves[0].up_t!.Text);
         Assert.Equal(1, cloud.Requests.Count(r => r.Url.Contains("/PROFILES/uid-a", StringComparison.Ordinal)));
         Assert.Equal(1, cloud.Requests.Count(r => r.Url.Contains("/PROFILES/uid-ghost", StringComparison.Ordinal)));
@@ -204,10 +206,14 @@ public sealed class SharedSaveTests : IDisposable
     [Fact]
     public void The_map_menus_get_the_shared_save_panel_and_a_working_export_button()
     {
+        new SceneObject("Level").AddComponent<LevelSaveCode>().uuid = "lvl-1";
+        SaveSlots.Append("lvl-1", "Kept", "text", downloaded: false);
         var menus = BattleSaveMenus.Build();
         var open = menus.loadDialog!.loadButtonUI!.Transform.Find("LoadPanel/SharedSaves")!.SceneObject.GetComponent<Button>()!;
         Assert.NotNull(SaveUploader.Active);
         menus.loadDialog.loadButtonUI.SetActive(true);
+        // The load dialog's rows are menu objects with presentation ids.
+        Assert.True(Assert.Single(menus.loadDialog.list!.saveButtons).SceneObject.InstanceId < 0);
         open.Click();
         Assert.NotNull(FireBaseSaveSearch.Active);
         Assert.True(FireBaseSaveSearch.Active!.SceneObject.ActiveSelf);
@@ -218,6 +224,7 @@ public sealed class SharedSaveTests : IDisposable
         row.exportSaveButton.Click();
         // The client was never started in this test: the press says so instead of opening the form.
         Assert.Equal(new[] { "$$nfc" }, FireBaseInitializer.errors);
+        Assert.True(row.exportSaveButton.GetComponent<ExportSaveButtonClick>()!.InstanceId < 0);
         Assert.False(SaveUploader.Active!.SceneObject.ActiveSelf);
     }
 
