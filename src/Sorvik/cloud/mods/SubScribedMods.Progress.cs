@@ -1,3 +1,4 @@
+using Sorvik.Engine.UI;
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
@@ -70,7 +71,10 @@ public sealed partial class SubScribedMods
         SceneObject copy;
         using (EngineObject.PresentationIds())
         {
-            copy = SceneObject.Instantiate(template.SceneObject, parent);
+            // A row made from a template is copied from it; a row built in code is copied control by control.
+            copy = template.SceneObject.SourceTemplate is not null
+                ? SceneObject.Instantiate(template.SceneObject, parent)
+                : UIClone.Clone(template.SceneObject, parent, true);
         }
         var row = copy.GetComponent<DLProgressVisual>();
         if (row is null)

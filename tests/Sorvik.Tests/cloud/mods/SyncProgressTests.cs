@@ -43,6 +43,7 @@ public sealed class SyncProgressTests : IDisposable
     public void Without_a_template_a_progress_record_has_no_row()
     {
         rig.SignIn("ada@example.test");
+        rig.Sync.dl_template = null;
         var record = rig.Sync.CreateProgress("Harbour");
         Assert.Null(record.DLPV);
         Assert.Equal("", record.error);
@@ -88,5 +89,24 @@ public sealed class SyncProgressTests : IDisposable
         }
         sync.dl_notifications.Add(view);
         return view;
+    }
+
+    [Fact]
+    public void The_clients_own_row_is_copied_for_each_download_on_its_canvas()
+    {
+        rig.SignIn("ada@example.test");
+        var template = rig.Sync.dl_template;
+        Assert.NotNull(template);
+        Assert.False(template!.SceneObject.ActiveSelf);
+
+        var record = rig.Sync.CreateProgress("Harbour");
+        var row = record.DLPV;
+        Assert.NotNull(row);
+        Assert.NotSame(template, row);
+        Assert.Same(template.me!.Transform.Parent, row!.me!.Transform.Parent);
+        Assert.True(row.SceneObject.ActiveSelf);
+        record.percent = 42.5;
+        row.ForceUpdate();
+        Assert.Equal(DLProgressVisual.Text("Harbour", 42.5), row.txt!.Text);
     }
 }
