@@ -19,7 +19,7 @@ internal sealed class ZipEntryData : Stream
     private readonly ArchiveWindow window;
     private readonly DeflateStream? inflater;
     private long produced;
-    private uint crc = ZipCrc32.Start;
+    private uint crc = Crc32.Start;
     private bool ended;
     private readonly bool scanStored;
     private long scanEnd = -1;
@@ -55,7 +55,7 @@ internal sealed class ZipEntryData : Stream
         if (n > 0)
         {
             produced += n;
-            crc = ZipCrc32.Update(crc, buffer[..n]);
+            crc = Crc32.Update(crc, buffer[..n]);
             if (!entry.HasDataDescriptor && produced > entry.DeclaredSize)
             {
                 throw new InvalidDataException("An archive entry holds more data than its header declares.");
@@ -63,7 +63,7 @@ internal sealed class ZipEntryData : Stream
             return n;
         }
         ended = true;
-        uint final = ZipCrc32.Finish(crc);
+        uint final = Crc32.Finish(crc);
         if (!entry.HasDataDescriptor)
         {
             if (produced != entry.DeclaredSize || final != entry.Crc32)
@@ -105,7 +105,7 @@ internal sealed class ZipEntryData : Stream
                 buffer.Slice(i, inBuffer).CopyTo(ahead[(24 - inBuffer)..]);
                 here = ahead.Slice(24 - inBuffer, inBuffer + aheadCount);
             }
-            uint final = ZipCrc32.Finish(crc);
+            uint final = Crc32.Finish(crc);
             uint first = here.Length >= 4 ? BinaryPrimitives.ReadUInt32LittleEndian(here) : 0;
             if (first == 0x08074b50 || first == final)
             {
@@ -116,7 +116,7 @@ internal sealed class ZipEntryData : Stream
                     return i > 0 ? i : ReadStoredUntilDescriptor(buffer);
                 }
             }
-            crc = ZipCrc32.Update(crc, buffer.Slice(i, 1));
+            crc = Crc32.Update(crc, buffer.Slice(i, 1));
             produced++;
         }
         if (n == 0)
@@ -269,43 +269,5 @@ internal sealed class ZipEntryData : Stream
         public override void SetLength(long value) => throw new NotSupportedException();
 
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-    }
-}
-
-/// <summary>The CRC-32 of ZIP archives (reflected polynomial 0xEDB88320).</summary>
-internal static class ZipCrc32
-{
-    public const uint Start = 0xFFFFFFFF;
-
-    private static readonly uint[] table = MakeTable();
-
-    public static uint Update(uint crc, ReadOnlySpan<byte> bytes)
-    {
-        var t = table;
-        for (int i = 0; i < bytes.Length; i++)
-        {
-            crc = t[(crc ^ bytes[i]) & 0xFF] ^ (crc >> 8);
-        }
-        return crc;
-    }
-
-    public static uint Finish(uint crc) => crc ^ 0xFFFFFFFF;
-
-    /// <summary>The checksum of <paramref name="bytes"/> in one go.</summary>
-    public static uint Of(ReadOnlySpan<byte> bytes) => Finish(Update(Start, bytes));
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-            }
-            t[n] = c;
-        }
-        return t;
     }
 }

@@ -163,7 +163,7 @@ public sealed class ZipStreamReaderTests
     /// <summary>A local entry whose ZIP64 extra follows an unrelated block; with a descriptor its header sizes are 0.</summary>
     private static void WriteLocal(Stream s, string name, byte[] data, byte[] body, int method, bool zip64, bool descriptor)
     {
-        uint crc = ZipCrc32.Of(data);
+        uint crc = Crc32.Of(data);
         byte[] nameBytes = Encoding.UTF8.GetBytes(name);
         var extra = new MemoryStream();
         W16(extra, 0x5455);

@@ -150,7 +150,7 @@ internal sealed class PreviewRenderer
         typeBytes.CopyTo(crcInput, 0);
         data.CopyTo(crcInput, 4);
         var crc = new byte[4];
-        WriteBe(crc, 0, Crc32.Compute(crcInput));
+        WriteBe(crc, 0, Sorvik.Engine.Storage.Crc32.Of(crcInput));
         s.Write(crc);
     }
 

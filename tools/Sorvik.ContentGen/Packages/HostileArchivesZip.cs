@@ -78,7 +78,7 @@ public sealed class ZipCraft
         var records = new List<(Entry Entry, uint Crc, long Compressed, long Offset)>();
         foreach (var e in Entries)
         {
-            uint crc = Crc32(e.Data);
+            uint crc = Sorvik.Engine.Storage.Crc32.Of(e.Data);
             byte[] body = e.Deflate ? DeflateBytes(e.Data) : e.Data;
             if (e.DirectoryOnly)
             {
@@ -192,21 +192,6 @@ public sealed class ZipCraft
             deflate.Write(data);
         }
         return packed.ToArray();
-    }
-
-    /// <summary>The CRC-32 of ZIP archives.</summary>
-    public static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        uint crc = 0xFFFFFFFF;
-        foreach (byte b in data)
-        {
-            crc ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? 0xEDB88320 ^ (crc >> 1) : crc >> 1;
-            }
-        }
-        return crc ^ 0xFFFFFFFF;
     }
 
     private static void Write16(Stream s, int v)
