@@ -176,8 +176,11 @@ public sealed class AccountView : Component
         view.search = search;
     }
 
-    // A hidden popup panel with a heading at its top and a close button at its bottom right.
-    private static Image PopupPanel(Transform parent, Vector2 size, string name, string heading, out Button close)
+    /// <summary>
+    /// A hidden popup panel in the menu's style with a heading at its top and a close button at its bottom right;
+    /// Escape closes it. The account screens and the shared-save views use it.
+    /// </summary>
+    internal static Image PopupPanel(Transform parent, Vector2 size, string name, string heading, out Button close)
     {
         var panel = UIBuilder.Panel(parent, size, name);
         panel.Color = PopupStyle.PanelColor;

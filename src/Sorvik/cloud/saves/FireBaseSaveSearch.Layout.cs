@@ -135,7 +135,7 @@ public sealed partial class FireBaseSaveSearch
 
     private static FireBaseSaveSearch BuildPanel(Transform parent, SaveDownloader detail)
     {
-        var panel = PopupPanel(parent, panelSize, "SharedSavePanel", "$$shared_saves", out var close);
+        var panel = AccountView.PopupPanel(parent, panelSize, "SharedSavePanel", "$$shared_saves", out var close);
         var search = panel.SceneObject.AddComponent<FireBaseSaveSearch>();
         float inner = panelSize.X - 2f * UITheme.Padding;
 
@@ -174,7 +174,7 @@ public sealed partial class FireBaseSaveSearch
 
     private static SaveDownloader BuildDetail(Transform parent)
     {
-        var panel = PopupPanel(parent, detailSize, "SharedSaveDetail", "$$shared_save", out var close);
+        var panel = AccountView.PopupPanel(parent, detailSize, "SharedSaveDetail", "$$shared_save", out var close);
         var detail = panel.SceneObject.AddComponent<SaveDownloader>();
         float inner = detailSize.X - 2f * UITheme.Padding;
         float y = -(UITheme.Padding + 48f + UITheme.Spacing);
@@ -224,7 +224,7 @@ public sealed partial class FireBaseSaveSearch
 
     private static SaveUploader BuildUploader(Transform parent, out SaveExportPastebin paste)
     {
-        var panel = PopupPanel(parent, uploadSize, "SaveUpload", "$$share_save", out var close);
+        var panel = AccountView.PopupPanel(parent, uploadSize, "SaveUpload", "$$share_save", out var close);
         var uploader = panel.SceneObject.AddComponent<SaveUploader>();
         uploader.form = panel.SceneObject;
         float inner = uploadSize.X - 2f * UITheme.Padding;
@@ -304,24 +304,6 @@ public sealed partial class FireBaseSaveSearch
         field.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(width, UITheme.ButtonHeight), offset, new Vector2(0.5f, 1f));
         field.Interactable = false;
         return field;
-    }
-
-    // A hidden popup panel with a heading at its top and a close button at its bottom right; Escape closes it.
-    private static Image PopupPanel(Transform parent, Vector2 size, string name, string heading, out Button close)
-    {
-        var panel = UIBuilder.Panel(parent, size, name);
-        panel.Color = PopupStyle.PanelColor;
-        var title = UIBuilder.Label(panel.Transform, heading, UITheme.HeadingSize, TextAnchor.MiddleCenter, new Vector2(size.X - 40f, 48f), "Heading");
-        title.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(size.X - 40f, 48f), new Vector2(0f, -UITheme.Padding), new Vector2(0.5f, 1f));
-        title.FontStyle = FontStyle.Bold;
-        Localize(title);
-        close = UIBuilder.Button(panel.Transform, "$$close", null, size: new Vector2(200f, UITheme.ButtonHeight), name: "Close");
-        close.UIRect.Place(new Vector2(1f, 0f), new Vector2(200f, UITheme.ButtonHeight), new Vector2(-UITheme.Padding, UITheme.Padding), new Vector2(1f, 0f));
-        Localize(close.Label);
-        panel.SceneObject.AddComponent<PopupCloser>().close = close;
-        panel.SceneObject.SetActive(false);
-        UIBlocker.Register(panel.SceneObject);
-        return panel;
     }
 
     private static void Localize(Label? label) => label?.SceneObject.AddComponent<DynamicTranslation>();
