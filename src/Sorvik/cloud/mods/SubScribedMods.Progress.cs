@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
 using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Cloud.Mods;
@@ -70,7 +71,8 @@ public sealed partial class SubScribedMods
         SceneObject copy;
         using (EngineObject.PresentationIds())
         {
-            copy = SceneObject.Instantiate(template.SceneObject, parent);
+            // The template is a row built at run time: copied as a user-interface hierarchy, shown at once.
+            copy = UIClone.Clone(template.SceneObject, parent, active: true);
         }
         var row = copy.GetComponent<DLProgressVisual>();
         if (row is null)
