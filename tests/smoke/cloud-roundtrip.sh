@@ -73,12 +73,18 @@ MOD_UUID=$(publish 1 "$work/Harbour.zip" Harbour)
 [[ "$MOD_UUID" =~ ^[0-9a-f-]{36}$ ]] || { problem "publish-mod printed '${MOD_UUID}' instead of a mod uuid"; finish; }
 export MOD_UUID
 
-# run NAME [OPTIONS...]: the game headless on the shared data folder with the server's settings and a report.
+# run NAME [OPTIONS...]: the game headless on the shared data folder with the server's settings and a report,
+# within "limit" seconds (300 unless set).
 run() {
-  local name=$1
+  local name=$1 status=0
   shift
-  timeout 900 ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
-    >"$work/$name.log" 2>&1 || problem "the $name run failed (exit $?)"
+  timeout "${limit:-300}" ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
+    >"$work/$name.log" 2>&1 || status=$?
+  if [ "$status" = 124 ]; then
+    problem "the $name run did not end within ${limit:-300} s"
+  elif [ "$status" != 0 ]; then
+    problem "the $name run failed (exit $status)"
+  fi
   [ -f "$work/$name.json" ] || problem "the $name run wrote no report"
 }
 # field REPORT PYTHON-EXPRESSION EXPECTED WHAT: adds a problem naming WHAT when the expression's value differs.
@@ -91,7 +97,7 @@ installed() { json "$work/$1.json" "[m for m in j.get('modsInstalled') or [] if 
 
 # 1. The roundtrip script.
 lines=$(grep -cvE '^[[:space:]]*(#|$)' "$script")
-run first --cloud-script "$script" --frames 20000000
+limit=900 run first --cloud-script "$script" --frames 20000000
 field first "j.get('cloudScriptSteps')" "$lines" "cloudScriptSteps"
 field first "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field first "j.get('sharedSavesListed')" 1 "sharedSavesListed"
@@ -136,7 +142,7 @@ PY
 [ "$stored" = ok ] || problem "the stored shared save: ${stored:-prefs.json unreadable}"
 
 # 2. The installed copy opens from the command line.
-run mod --mod Harbour --until-scene 14 --frames-after-scene 600
+limit=120 run mod --mod Harbour --until-scene 14 --frames-after-scene 600
 field mod "j.get('modLevelReady')" True "modLevelReady"
 
 # 3. Version 2: the next start replaces the folder and records version 2.
@@ -144,7 +150,7 @@ inode=$(stat -c %i "$location" 2>/dev/null)
 v2=$(publish 2 "$work/Harbour.zip" Harbour)
 [ "$v2" = "$MOD_UUID" ] || problem "publishing version 2 gave the uuid '$v2', not Harbour's $MOD_UUID"
 printf 'wait\nawait-installed ${MOD_UUID} 300\n' >"$work/update.cloud"
-run update --cloud-script "$work/update.cloud" --frames 20000000
+limit=900 run update --cloud-script "$work/update.cloud" --frames 20000000
 field update "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field update "[(m['version'], m['location']) for m in j.get('modsInstalled') or [] if m['uuid']=='$MOD_UUID']" "[(2, '$location')]" "Harbour's version and location after the update"
 field update "[d['result'] for d in j.get('modDownloads') or [] if d['uuid']=='$MOD_UUID']" "['Done!']" "the update's download result"
@@ -180,7 +186,7 @@ while IFS=$'\t' read -r file text; do
 done <"$hostile/hostile.txt"
 [ "$n" -gt 0 ] || problem "hostile.txt names no archive"
 (cd "$data" && find . -type f ! -name '*.log' ! -name 'prefs.json*' ! -name '*.json.tmp' | sort) >"$work/files-before.txt"
-run hostile --cloud-script "$work/hostile.cloud" --frames 20000000
+limit=900 run hostile --cloud-script "$work/hostile.cloud" --frames 20000000
 # Each archive is refused once: either its download (the await line fails with the progress row's text), or, when
 # the remote inspection of the subscription's storage check already refuses it, its subscription (the subscribe
 # line fails right after the check has logged its reason, and the await line then finds it unsubscribed).

@@ -5,6 +5,7 @@ using Sorvik.Cloud.Saves;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
+using Sorvik.Engine.UI;
 using Sorvik.Saves;
 
 namespace Sorvik.App;
@@ -24,6 +25,7 @@ public sealed partial class CloudScript
     private int pagesTried;
     private int searchesBefore;
     private int messagesBefore;
+    private bool leftForMenu;
 
     /// <summary>Shared saves the last save search listed; null before one ran.</summary>
     public int? SharedSavesListed { get; private set; }
@@ -40,6 +42,7 @@ public sealed partial class CloudScript
         sharedRow = null;
         sharedUuid = "";
         pagesTried = 0;
+        leftForMenu = false;
     }
 
     // How long a line may take: an await line names its own limit.
@@ -261,6 +264,14 @@ public sealed partial class CloudScript
                     phase = 2;
                     return SearchMods(line);
                 }
+                if (SceneManager.IsLoading)
+                {
+                    return null;
+                }
+                if (SceneManager.ActiveLevelBuildIndex != SorvikScenes.MainMenu)
+                {
+                    return ReturnToMainMenu(line);
+                }
                 if (AccountView.instance?.button?.b is not { } account)
                 {
                     return Fail(line, "the main menu has no account button");
@@ -330,6 +341,29 @@ public sealed partial class CloudScript
                 }
                 return true;
         }
+    }
+
+    // From a map, the settings menu's main-menu button leads back (the settings button opens that menu first);
+    // the line goes on once the main menu has loaded, within the line's time.
+    private bool? ReturnToMainMenu(Line line)
+    {
+        if (leftForMenu)
+        {
+            return null; // the main menu is on its way (through the loading screen)
+        }
+        if (!SettingsSetup.active())
+        {
+            SettingsSetup.StaticOpen();
+            return SettingsSetup.active() ? null : Fail(line, "the settings menu does not open on this map");
+        }
+        if (SettingsSetup.instance?.levelButton?.GetComponent<Button>() is not { } back || !back.SceneObject.ActiveInHierarchy
+            || !back.IsInteractable())
+        {
+            return Fail(line, "the settings menu shows no main-menu button on this map");
+        }
+        back.Click();
+        leftForMenu = true;
+        return null;
     }
 
     private static bool Names(Dictionary<string, object?>? mod, string wanted) =>
