@@ -78,9 +78,9 @@ export MOD_UUID
 run() {
   local name=$1 status=0
   shift
-  timeout "${limit:-300}" ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
+  timeout -k 10 "${limit:-300}" ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
     >"$work/$name.log" 2>&1 || status=$?
-  if [ "$status" = 124 ]; then
+  if [ "$status" = 124 ] || [ "$status" = 137 ]; then
     problem "the $name run did not end within ${limit:-300} s"
   elif [ "$status" != 0 ]; then
     problem "the $name run failed (exit $status)"
