@@ -73,12 +73,18 @@ MOD_UUID=$(publish 1 "$work/Harbour.zip" Harbour)
 [[ "$MOD_UUID" =~ ^[0-9a-f-]{36}$ ]] || { problem "publish-mod printed '${MOD_UUID}' instead of a mod uuid"; finish; }
 export MOD_UUID
 
-# run NAME [OPTIONS...]: the game headless on the shared data folder with the server's settings and a report.
+# run NAME [OPTIONS...]: the game headless on the shared data folder with the server's settings and a report,
+# within "limit" seconds (300 unless set).
 run() {
-  local name=$1
+  local name=$1 status=0
   shift
-  timeout 900 ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
-    >"$work/$name.log" 2>&1 || problem "the $name run failed (exit $?)"
+  timeout -k 10 "${limit:-300}" ./run.sh --headless --data-dir "$data" --cloud-config "$config" --report "$work/$name.json" "$@" \
+    >"$work/$name.log" 2>&1 || status=$?
+  if [ "$status" = 124 ] || [ "$status" = 137 ]; then
+    problem "the $name run did not end within ${limit:-300} s"
+  elif [ "$status" != 0 ]; then
+    problem "the $name run failed (exit $status)"
+  fi
   [ -f "$work/$name.json" ] || problem "the $name run wrote no report"
 }
 # field REPORT PYTHON-EXPRESSION EXPECTED WHAT: adds a problem naming WHAT when the expression's value differs.
@@ -91,7 +97,7 @@ installed() { json "$work/$1.json" "[m for m in j.get('modsInstalled') or [] if 
 
 # 1. The roundtrip script.
 lines=$(grep -cvE '^[[:space:]]*(#|$)' "$script")
-run first --cloud-script "$script" --frames 20000000
+limit=900 run first --cloud-script "$script" --frames 20000000
 field first "j.get('cloudScriptSteps')" "$lines" "cloudScriptSteps"
 field first "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field first "j.get('sharedSavesListed')" 1 "sharedSavesListed"
@@ -136,7 +142,7 @@ PY
 [ "$stored" = ok ] || problem "the stored shared save: ${stored:-prefs.json unreadable}"
 
 # 2. The installed copy opens from the command line.
-run mod --mod Harbour --until-scene 14 --frames-after-scene 600
+limit=120 run mod --mod Harbour --until-scene 14 --frames-after-scene 600
 field mod "j.get('modLevelReady')" True "modLevelReady"
 
 # 3. Version 2: the next start replaces the folder and records version 2.
@@ -144,7 +150,7 @@ inode=$(stat -c %i "$location" 2>/dev/null)
 v2=$(publish 2 "$work/Harbour.zip" Harbour)
 [ "$v2" = "$MOD_UUID" ] || problem "publishing version 2 gave the uuid '$v2', not Harbour's $MOD_UUID"
 printf 'wait\nawait-installed ${MOD_UUID} 300\n' >"$work/update.cloud"
-run update --cloud-script "$work/update.cloud" --frames 20000000
+limit=900 run update --cloud-script "$work/update.cloud" --frames 20000000
 field update "j.get('cloudScriptFailures')" 0 "cloudScriptFailures"
 field update "[(m['version'], m['location']) for m in j.get('modsInstalled') or [] if m['uuid']=='$MOD_UUID']" "[(2, '$location')]" "Harbour's version and location after the update"
 field update "[d['result'] for d in j.get('modDownloads') or [] if d['uuid']=='$MOD_UUID']" "['Done!']" "the update's download result"
@@ -163,8 +169,10 @@ keys=$(json "$data/prefs.json" "[k for k in j.get('entries', {}) if k.startswith
 
 # 5. The hostile archives: each is published, subscribed to and refused with its text; nothing stays behind.
 hostile="$work/hostile"
-dotnet run --project tools/Sorvik.ContentGen -c Release -- hostile-archives "$hostile" >"$work/hostile-gen.log" 2>&1
-[ -s "$hostile/hostile.txt" ] || { problem "tools/Sorvik.ContentGen hostile-archives wrote no $hostile/hostile.txt"; finish; }
+contentgen=tools/Sorvik.ContentGen/bin/Release/net10.0/Sorvik.ContentGen.dll
+[ -f "$contentgen" ] || { problem "$contentgen is missing: dotnet build tools/Sorvik.ContentGen -c Release"; finish; }
+dotnet "$contentgen" hostile-archives "$hostile" >"$work/hostile-gen.log" 2>&1
+[ -s "$hostile/hostile.txt" ] || { problem "$contentgen hostile-archives wrote no $hostile/hostile.txt"; finish; }
 printf 'wait\nsearch-mods LEVEL\n' >"$work/hostile.cloud"
 : >"$work/hostile-expected.txt"
 n=0
@@ -178,19 +186,42 @@ while IFS=$'\t' read -r file text; do
 done <"$hostile/hostile.txt"
 [ "$n" -gt 0 ] || problem "hostile.txt names no archive"
 (cd "$data" && find . -type f ! -name '*.log' ! -name 'prefs.json*' ! -name '*.json.tmp' | sort) >"$work/files-before.txt"
-run hostile --cloud-script "$work/hostile.cloud" --frames 20000000
-# Every await line fails (the archive is refused); nothing else does.
-field hostile "j.get('cloudScriptFailures')" "$n" "cloudScriptFailures (one refused install per hostile archive)"
+limit=900 run hostile --cloud-script "$work/hostile.cloud" --frames 20000000
+# Each archive is refused once: either its download (the await line fails with the progress row's text), or, when
+# the remote inspection of the subscription's storage check already refuses it, its subscription (the subscribe
+# line fails right after the check has logged its reason, and the await line then finds it unsubscribed).
+# preflight_reason UUID: the reason the storage check logged just before the subscription of UUID was refused.
+preflight_reason() {
+  python3 - "$work/hostile.log" "$1" <<'PY'
+import re, sys
+lines = [l.rstrip("\n") for l in open(sys.argv[1], encoding="utf-8", errors="replace") if not re.match(r"\s+at ", l)]
+for i, l in enumerate(lines):
+    if "subscribe failed: the subscription of %s was refused" % sys.argv[2] in l:
+        before = lines[i - 1] if i > 0 else ""
+        marker = "Could not complete the mod storage preflight: "
+        print(before.split(marker, 1)[1] if marker in before else "(no reason logged)")
+        break
+PY
+}
+refused_early=0
 while IFS=$'\t' read -r uuid file text; do
   got=$(json "$work/hostile.json" "[(d['attempts'], d['result']) for d in j.get('modDownloads') or [] if d['uuid']=='$uuid']")
-  [ "$got" = "$(python3 -c 'import sys; print([(1, sys.argv[1])])' "Download failed: $text")" ] \
-    || [ "$got" = "$(python3 -c 'import sys; print([(1, sys.argv[1])])' "$text")" ] \
-    || problem "the hostile archive $file ended as ${got:-nothing} (expected one attempt refused with '$text')"
+  reason=$(preflight_reason "$uuid")
+  if [ "$got" = "[]" ] && [ -n "$reason" ]; then
+    refused_early=$((refused_early + 1))
+    [ "$reason" = "$text" ] || problem "the subscription to the hostile archive $file was refused for '$reason' (expected '$text')"
+  else
+    [ "$got" = "$(python3 -c 'import sys; print([(1, sys.argv[1])])' "Download failed: $text")" ] \
+      || [ "$got" = "$(python3 -c 'import sys; print([(1, sys.argv[1])])' "$text")" ] \
+      || problem "the hostile archive $file ended as ${got:-nothing} (expected one attempt refused with '$text')"
+  fi
   [ "$(json "$work/hostile.json" "len([m for m in j.get('modsInstalled') or [] if m['uuid']=='$uuid'])")" = 0 ] \
     || problem "the hostile archive $file left an install record"
   [ "$(json "$data/prefs.json" "len([k for k in j.get('entries', {}) if k.startswith('$uuid')])")" = 0 ] \
     || problem "the hostile archive $file left preference keys"
 done <"$work/hostile-expected.txt"
+field hostile "j.get('cloudScriptFailures')" "$((n + refused_early))" \
+  "cloudScriptFailures (one refused install per hostile archive, and the await line after each of the $refused_early refused subscriptions)"
 (cd "$data" && find . -type f ! -name '*.log' ! -name 'prefs.json*' ! -name '*.json.tmp' | sort) >"$work/files-after.txt"
 left=$(comm -13 "$work/files-before.txt" "$work/files-after.txt" | head -n 5 | tr '\n' ' ')
 [ -z "$left" ] || problem "the hostile archives left files in the data folder: $left"

@@ -76,7 +76,14 @@ public static class ContentBundles
     public static IBundleSceneReader? SceneReader { get; set; }
 
     /// <summary>Bundles loaded and not yet unloaded.</summary>
-    public static IReadOnlyList<ContentBundle> Loaded => loaded;
+    public static IReadOnlyList<ContentBundle> Loaded
+    {
+        get
+        {
+            AdoptFinished();
+            return loaded;
+        }
+    }
 
     /// <summary>Starts loading the bundle file at <paramref name="path"/>.</summary>
     public static ContentBundleRequest LoadFromFileAsync(string path)
@@ -92,6 +99,7 @@ public static class ContentBundles
     public static SceneLoadOperation? LoadSceneAsync(string scenePath, LoadSceneMode mode)
     {
         var reader = SceneReader ?? throw new InvalidOperationException("No bundle scene reader is set.");
+        AdoptFinished();
         foreach (var b in loaded)
         {
             if (b.Kind == ContentBundleKind.Scenes && b.TryGetScene(scenePath, out var data))
@@ -156,9 +164,22 @@ public static class ContentBundles
 
     internal static void Forget(ContentBundle bundle) => loaded.Remove(bundle);
 
+    // Requests a worker may finish between two polls: a lookup takes in those already done, so a caller that saw its
+    // request done before this frame's poll still finds the bundle.
+    private static readonly List<TrackedRequest> pending = new();
+
+    private static void AdoptFinished()
+    {
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            pending[i].PollNow();
+        }
+    }
+
     private static void ResetState()
     {
         loaded.Clear();
+        pending.Clear();
         Platform = FilePlatform.Instance;
         SceneReader = null;
     }
@@ -175,17 +196,25 @@ public static class ContentBundles
             }
             else
             {
-                FrameLoop.Append(FrameSteps.Update, Poll);
+                poll = Poll;
+                pending.Add(this);
+                FrameLoop.Append(FrameSteps.Update, poll);
             }
         }
 
+        private Action? poll;
+
         public ContentBundleRequest Request { get; }
+
+        public void PollNow() => Poll();
 
         private void Poll()
         {
-            if (Request.IsDone)
+            if (Request.IsDone && poll is { } step)
             {
-                FrameLoop.Detach(FrameSteps.Update, Poll);
+                poll = null;
+                pending.Remove(this);
+                FrameLoop.Detach(FrameSteps.Update, step);
                 Adopt();
             }
         }

@@ -5,6 +5,7 @@ using Sorvik.Cloud.Saves;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
+using Sorvik.Engine.UI;
 using Sorvik.Saves;
 
 namespace Sorvik.App;
@@ -19,6 +20,8 @@ public sealed partial class CloudScript
     private string sharedUuid = "";
     private int pagesTried;
     private int searchesBefore;
+    private int messagesBefore;
+    private bool leftForMenu;
 
     /// <summary>Mods the last mod search found; null before one ran.</summary>
     public int? ModSearchResults { get; private set; }
@@ -28,6 +31,7 @@ public sealed partial class CloudScript
         EndSavesLine();
         sharedUuid = "";
         pagesTried = 0;
+        leftForMenu = false;
     }
 
     // How long a line may take: an await line names its own limit.
@@ -46,46 +50,121 @@ public sealed partial class CloudScript
         _ => AwaitInstalled(line),
     };
 
-    // search-mods LEVEL|LANGUAGE [COUNT]: the browser's type filter clicked (or, when that type is shown already, the
-    // search asked for again); done when a search has ended since.
+    // search-mods LEVEL|LANGUAGE [COUNT]: the main menu's account button opens the mod browser when it is not shown
+    // (its opening runs a search of the type shown); then the type filter is clicked (or, when that type is shown
+    // already, the search asked for again); done when a search has ended since.
     private bool? SearchMods(Line line)
     {
         var panel = FireBaseModSearch.Active;
-        if (panel is null)
+        bool shown = panel is not null && panel.SceneObject.ActiveInHierarchy;
+        switch (phase)
         {
-            return Fail(line, "the mod browser is not open");
+            case 0:
+                if (shown)
+                {
+                    phase = 2;
+                    return SearchMods(line);
+                }
+                if (SceneManager.IsLoading)
+                {
+                    return null;
+                }
+                if (SceneManager.ActiveLevelBuildIndex != SorvikScenes.MainMenu)
+                {
+                    return ReturnToMainMenu(line);
+                }
+                if (AccountView.instance?.button?.b is not { } account)
+                {
+                    return Fail(line, "the main menu has no account button");
+                }
+                if (!account.IsInteractable())
+                {
+                    return null; // the button takes input once the cloud client has started
+                }
+                searchesBefore = panel?.CompletedSearches ?? 0;
+                account.Click();
+                phase = 1;
+                return null;
+            case 1:
+                if (!shown)
+                {
+                    return AccountView.instance?.logRegView is { ActiveInHierarchy: true }
+                        ? Fail(line, "nobody is signed in: the account button opened the account forms, not the mod browser")
+                        : Fail(line, "the account button did not open the mod browser");
+                }
+                // The guard unlocks the browser for a signed-in player, and the opening search has to end first.
+                if (panel!.searching || panel.CompletedSearches <= searchesBefore)
+                {
+                    return null;
+                }
+                phase = 2;
+                return SearchMods(line);
+            case 2:
+                if (!shown)
+                {
+                    return Fail(line, "the mod browser is not open");
+                }
+                if (panel!.searching)
+                {
+                    return null;
+                }
+                string type = line.Words[1].ToUpperInvariant();
+                var toggle = panel.FindToggle(type);
+                if (toggle is null)
+                {
+                    return Fail(line, $"the mod browser has no {type} filter");
+                }
+                searchesBefore = panel.CompletedSearches;
+                if (toggle.IsOn && string.Equals(panel.mod_type, type, StringComparison.Ordinal))
+                {
+                    panel.ReSearchDB();
+                }
+                else
+                {
+                    toggle.IsOn = true;
+                }
+                phase = 3;
+                return null;
+            default:
+                if (!shown)
+                {
+                    return Fail(line, "the mod browser was closed during the search");
+                }
+                if (panel!.searching || panel.CompletedSearches <= searchesBefore)
+                {
+                    return null;
+                }
+                int found = panel.ResultCount;
+                ModSearchResults = found;
+                if (line.Words.Length == 3 && found != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
+                {
+                    return Fail(line, $"the mod search found {found} mods, not {line.Words[2]}");
+                }
+                return true;
         }
-        if (phase == 0)
+    }
+
+    // From a map, the settings menu's main-menu button leads back (the settings button opens that menu first);
+    // the line goes on once the main menu has loaded, within the line's time.
+    private bool? ReturnToMainMenu(Line line)
+    {
+        if (leftForMenu)
         {
-            string type = line.Words[1].ToUpperInvariant();
-            var toggle = panel.FindToggle(type);
-            if (toggle is null)
-            {
-                return Fail(line, $"the mod browser has no {type} filter");
-            }
-            searchesBefore = panel.CompletedSearches;
-            if (toggle.IsOn && string.Equals(panel.mod_type, type, StringComparison.Ordinal))
-            {
-                panel.ReSearchDB();
-            }
-            else
-            {
-                toggle.IsOn = true;
-            }
-            phase = 1;
-            return null;
+            return null; // the main menu is on its way (through the loading screen)
         }
-        if (panel.searching || panel.CompletedSearches <= searchesBefore)
+        if (!SettingsSetup.active())
         {
-            return null;
+            SettingsSetup.StaticOpen();
+            return SettingsSetup.active() ? null : Fail(line, "the settings menu does not open on this map");
         }
-        int found = panel.ResultCount;
-        ModSearchResults = found;
-        if (line.Words.Length == 3 && found != int.Parse(line.Words[2], CultureInfo.InvariantCulture))
+        if (SettingsSetup.instance?.levelButton?.GetComponent<Button>() is not { } back || !back.SceneObject.ActiveInHierarchy
+            || !back.IsInteractable())
         {
-            return Fail(line, $"the mod search found {found} mods, not {line.Words[2]}");
+            return Fail(line, "the settings menu shows no main-menu button on this map");
         }
-        return true;
+        back.Click();
+        leftForMenu = true;
+        return null;
     }
 
     private static bool Names(Dictionary<string, object?>? mod, string wanted) =>
@@ -128,7 +207,13 @@ public sealed partial class CloudScript
                 {
                     return Fail(line, $"the detail view does not show {wanted}");
                 }
+                // The button's state follows the subscriptions the sync has read: wait until it has read them.
+                if (SubScribedMods.instance is not { gotmods: 4 } || SubScribedMods.processing.Length > 0)
+                {
+                    return null;
+                }
                 sharedUuid = TextOf(view.mod!, "MOD_UUID");
+                messagesBefore = shownMessages.Count;
                 if (SubScribedMods.owned_mods.Contains(sharedUuid) == subscribe)
                 {
                     return true;
@@ -152,9 +237,15 @@ public sealed partial class CloudScript
                 {
                     return null;
                 }
-                return SubScribedMods.owned_mods.Contains(sharedUuid) == subscribe
-                    ? true
-                    : Fail(line, subscribe ? $"{wanted} was not subscribed" : $"{wanted} is still subscribed");
+                if (SubScribedMods.owned_mods.Contains(sharedUuid) == subscribe)
+                {
+                    return true;
+                }
+                // A subscription the storage check refuses shows the refusal in the message window instead.
+                string shown = shownMessages.Count > messagesBefore
+                    ? ": " + MessageWindow.SanitizeDiagnostic(shownMessages[shownMessages.Count - 1])
+                    : "";
+                return Fail(line, subscribe ? $"the subscription of {wanted} was refused{shown}" : $"{wanted} is still subscribed{shown}");
         }
     }
 
@@ -174,9 +265,25 @@ public sealed partial class CloudScript
                 break;
             }
         }
-        if (mod is null || !long.TryParse(TextOf(mod, "VERSION"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long version))
+        if (mod is null)
         {
+            // Once the sync has read the list and the documents, a mod it does not know will not come.
+            if (SubScribedMods.instance is { gotmods: 4 } && SubScribedMods.processing.Length == 0)
+            {
+                if (SubScribedMods.uuid_to_mod.TryGetValue(wanted, out var missing) && missing is null)
+                {
+                    return Fail(line, $"the document of {wanted} could not be read");
+                }
+                if (!SubScribedMods.owned_mods.Contains(wanted))
+                {
+                    return Fail(line, $"{wanted} is not subscribed");
+                }
+            }
             return null;
+        }
+        if (!long.TryParse(TextOf(mod, "VERSION"), NumberStyles.Integer, CultureInfo.InvariantCulture, out long version))
+        {
+            return Fail(line, $"the document of {wanted} has no whole VERSION ('{TextOf(mod, "VERSION")}')");
         }
         bool busy = SubScribedMods.mods_to_download.Contains(uuid) || SubScribedMods.instance is { activeDownloadUuid: var active } && active == uuid;
         if (busy)

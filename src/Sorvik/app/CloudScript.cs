@@ -77,6 +77,7 @@ public sealed partial class CloudScript
     private Component? form;
     private Button? formButton;
     private bool started;
+    private IReadOnlyList<string> shownMessages = Array.Empty<string>();
 
     private CloudScript(Line[] lines)
     {
@@ -214,6 +215,7 @@ public sealed partial class CloudScript
     /// </summary>
     public void Step(IReadOnlyList<string> messages)
     {
+        shownMessages = messages;
         NoteTokens();
         if (Finished)
         {

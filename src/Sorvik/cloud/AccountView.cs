@@ -68,7 +68,12 @@ public sealed class AccountView : Component
 
         BuildForms(view, holder.Transform);
         BuildDownload(view, holder.Transform);
-        Mods.ModBig.Build(holder.Transform);
+        var details = Mods.ModBig.Build(holder.Transform);
+        // Every tile copied from the template opens this detail view.
+        if (view.search?.small_mod_template?.GetComponent<Mods.ModSmall>() is { } template)
+        {
+            template.mb = details;
+        }
         open.LogRegView = view.logRegView;
         open.DLView = view.dlView;
         return view;

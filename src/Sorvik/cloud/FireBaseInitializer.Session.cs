@@ -466,6 +466,12 @@ public partial class FireBaseInitializer
         try
         {
             await PatchRequest(DocumentUrl("/PROFILES/" + Segment(userId) + "?updateMask.fieldPaths=SUBSCRIPTIONS&access_token=" + Escape(idToken)), body);
+            // The profile held is the stored document's copy: a later read of the subscriptions from it must see
+            // this list, not the one it was read with.
+            if (ReferenceEquals(user, record) && ownProfile is { } held)
+            {
+                held["SUBSCRIPTIONS"] = new List<object?>(newSubList);
+            }
             return true;
         }
         catch (Exception e)

@@ -54,6 +54,20 @@ public sealed class SignInFormTests : IDisposable
     }
 
     [Fact]
+    public void ABrowserTileCopiedFromTheTemplateOpensTheDetailView()
+    {
+        var view = Build();
+        var template = view.search!.small_mod_template!.GetComponent<Sorvik.Cloud.Mods.ModSmall>();
+        Assert.NotNull(template);
+        Assert.Same(Sorvik.Cloud.Mods.ModBig.Active, template!.mb);
+        var copy = UIClone.Clone(template.SceneObject, template.Transform.Parent, active: true).GetComponent<Sorvik.Cloud.Mods.ModSmall>()!;
+        copy.mod = new Dictionary<string, object?> { ["MOD_UUID"] = "m-1", ["NAME"] = "Harbour" };
+        copy.OpenLargeMod();
+        Assert.True(Sorvik.Cloud.Mods.ModBig.Active!.SceneObject.ActiveSelf);
+        Assert.Same(copy.mod, Sorvik.Cloud.Mods.ModBig.Active.mod);
+    }
+
+    [Fact]
     public void ARegistrationSendsTheTrimmedInputsAndOnSuccessKeepsTheEmailAndHidesTheForm()
     {
         var view = OpenForms();

@@ -91,6 +91,7 @@ public sealed partial class ModBig
                 return;
             }
 
+            SubScribedMods.subscriptionEdits++;
             if (sub)
             {
                 if (!owned.Contains(uuid))

@@ -85,8 +85,13 @@ public sealed partial class SubScribedMods
         }
         try
         {
-            if (FireBaseInitializer.profile is null)
+            // A subscription changed while the profile was being read is newer than the answer: it is read again.
+            int edits = subscriptionEdits;
+            bool read = FireBaseInitializer.profile is not null;
+            while (!read || edits != subscriptionEdits)
             {
+                edits = subscriptionEdits;
+                read = true;
                 await FireBaseInitializer.GetProfileSelf();
                 if (!IsAccountCurrent(generation, userId))
                 {

@@ -1,6 +1,6 @@
-using Sorvik.Engine.UI;
 using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
 using Sorvik.Engine.Diagnostics;
 
 namespace Sorvik.Cloud.Mods;

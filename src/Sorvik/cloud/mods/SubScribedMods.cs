@@ -106,6 +106,9 @@ public sealed partial class SubScribedMods : Component, IModDownloadPlanner
     /// <summary>Mod id → the real-time clock value before which it must not be downloaded again.</summary>
     public static readonly Dictionary<string, float> retryAfter = new(StringComparer.Ordinal);
 
+    /// <summary>Subscription changes written to the profile in this process; a list read they overtook is read again.</summary>
+    public static int subscriptionEdits;
+
     // ---- Per component. ----
 
     /// <summary>Step of the sync: 0 waiting, 1 reading the list, 2 fetching documents, 3 comparing, 4 serving the queue.</summary>

@@ -57,12 +57,8 @@ public sealed class SyncProgressTests : IDisposable
         rig.SignInAndSettle();
         var sync = rig.Sync;
         var parent = new SceneObject("rows").AddComponent<UIRect>();
-        var recipe = new ObjectTemplate("row", row =>
-        {
-            var view = row.AddComponent<DLProgressVisual>();
-            view.me = row.AddComponent<UIRect>();
-        });
-        sync.dl_template = SceneObject.Instantiate(recipe, parent.Transform).GetComponent<DLProgressVisual>();
+        // The row the client builds at start-up: a hidden hierarchy made at run time, not from a recipe.
+        sync.dl_template = DLProgressVisual.BuildTemplate(parent.Transform);
 
         var named = sync.CreateProgress("Harbour");
         var unnamed = sync.CreateProgress("  ");
@@ -73,6 +69,10 @@ public sealed class SyncProgressTests : IDisposable
         Assert.Equal("Harbour", named.DLPV.dlname);
         Assert.Equal("Mod", unnamed.DLPV!.dlname);
         Assert.Equal([named.DLPV, unnamed.DLPV], sync.dl_notifications);
+        Assert.True(named.DLPV.SceneObject.ActiveSelf);
+        Assert.NotNull(named.DLPV.txt);
+        Assert.NotSame(sync.dl_template.txt, named.DLPV.txt);
+        Assert.Same(named.DLPV.SceneObject.GetComponent<UIRect>(), named.DLPV.me);
     }
 
     private static DLProgressVisual Row(SubScribedMods sync, UIRect parent, DLPercentage? record)

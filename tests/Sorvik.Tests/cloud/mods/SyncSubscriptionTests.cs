@@ -1,3 +1,4 @@
+using Sorvik.Engine.Core;
 using Sorvik.Cloud.Mods;
 using Sorvik.Engine.Storage;
 using Sorvik.Tests.Saves;
@@ -20,6 +21,40 @@ public sealed class SyncSubscriptionTests : IDisposable
         // None has a document: each is processed without one and nothing is queued.
         Assert.All(SubScribedMods.owned_mods, id => Assert.Null(SubScribedMods.uuid_to_mod[id]));
         Assert.Empty(SubScribedMods.mods_to_download);
+    }
+
+    [Fact]
+    public async Task A_subscription_written_before_the_list_is_read_is_listed()
+    {
+        // Signed in, the profile is held; the list is read 3 s later. A subscription written meanwhile must be in it.
+        rig.SignIn("ada@example.test");
+        var written = Sorvik.Cloud.FireBaseInitializer.UpdateSelfSubscriptions(["harbour"]);
+        Assert.True(MainLoopContext.Instance.PumpUntil(() => written.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.True(await written);
+        rig.FramesUntil(() => rig.Sync.gotmods == 4, "the sync did not reach its queue");
+        Assert.Equal(["harbour"], SubScribedMods.owned_mods);
+    }
+
+    [Fact]
+    public void A_list_read_that_a_subscription_change_overtook_is_read_again()
+    {
+        rig.SignInAndSettle();
+        int before = rig.RequestsTo(SyncRig.DocumentRoot + "PROFILES/uid-1");
+        Sorvik.Cloud.FireBaseInitializer.profile = null;
+        var read = rig.Sync.GetSubscribedModUUID();
+        // The answer leaves the server without the change; the change is written before the answer is taken in.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (rig.RequestsTo(SyncRig.DocumentRoot + "PROFILES/uid-1") == before)
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the profile was not read");
+            Thread.Sleep(1);
+        }
+        Thread.Sleep(100);
+        rig.ProfileSubscriptions["uid-1"] = SyncRig.Text("harbour");
+        SubScribedMods.subscriptionEdits++;
+        Assert.True(MainLoopContext.Instance.PumpUntil(() => read.IsCompleted, TimeSpan.FromSeconds(20)));
+        Assert.Equal(["harbour"], SubScribedMods.owned_mods);
+        Assert.Equal(before + 2, rig.RequestsTo(SyncRig.DocumentRoot + "PROFILES/uid-1"));
     }
 
     [Fact]
