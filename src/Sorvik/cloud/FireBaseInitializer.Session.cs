@@ -420,8 +420,9 @@ public partial class FireBaseInitializer
         }
         try
         {
-            string answer = await GetRequest(DocumentUrl(path));
-            return FirebaseHelper.TryParseJson(answer, out object? parsed) && parsed is Dictionary<string, object?> { Count: > 0 } document
+            // A user without a profile document is no fault: that answer is none, as an empty one is.
+            string? answer = await GetDocumentOrNone(DocumentUrl(path));
+            return answer is not null && FirebaseHelper.TryParseJson(answer, out object? parsed) && parsed is Dictionary<string, object?> { Count: > 0 } document
                 ? FirebaseHelper.FlattenFirebaseResponse(document)
                 : null;
         }

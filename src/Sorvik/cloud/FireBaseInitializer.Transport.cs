@@ -76,9 +76,15 @@ public sealed partial class FireBaseInitializer
     /// <summary>A DELETE of <paramref name="url"/>; the answer's body is not read. Fails with <see cref="TransportFailure"/>.</summary>
     public static async Task DeleteRequest(string url) => await SendRequestAsync("DELETE", url, null);
 
+    /// <summary>
+    /// A GET of a document that may not exist: like <see cref="GetRequest"/>, but a "not found" answer completes with
+    /// null, neither logged nor failed, since a missing document is no fault.
+    /// </summary>
+    internal static Task<string?> GetDocumentOrNone(string url) => SendRequestAsync("GET", url, null, notFoundIsNone: true);
+
     // One request of the four verbs: JSON body for POST and PATCH, the bearer header from the URL's first exact
     // "access_token" parameter, a 30 s ceiling and a 64 MiB answer limit; the request is released on every path.
-    private static async Task<string?> SendRequestAsync(string verb, string url, string? jsonData)
+    private static async Task<string?> SendRequestAsync(string verb, string url, string? jsonData, bool notFoundIsNone = false)
     {
         ArgumentNullException.ThrowIfNull(url);
         using var request = new WebTransfer(verb, url);
@@ -93,6 +99,10 @@ public sealed partial class FireBaseInitializer
         request.MaxResponseBytes = MaxResponseBytes;
         AddBearerHeader(request, verb, url);
         await request.SendWebRequestAsync();
+        if (notFoundIsNone && request.Result == WebTransferResult.ProtocolError && request.ResponseCode == 404)
+        {
+            return null;
+        }
         if (request.Result != WebTransferResult.Success)
         {
             throw TransportFailure(verb, request);

@@ -321,10 +321,14 @@ public sealed class SessionTests : IDisposable
         SignInAda();
         int before = cloud.Requests.Count;
         cloud.Answer = static seen => seen.Url.Contains("empty", StringComparison.Ordinal) ? (200, "{}")
-            : seen.Url.Contains("list", StringComparison.Ordinal) ? (200, "[1]") : (403, "{\"error\":{\"code\":403}}");
+            : seen.Url.Contains("list", StringComparison.Ordinal) ? (200, "[1]")
+            : seen.Url.Contains("nobody", StringComparison.Ordinal) ? (404, "{\"error\":{\"code\":404,\"status\":\"NOT_FOUND\"}}")
+            : (403, "{\"error\":{\"code\":403}}");
 
         Assert.Null(Await(FireBaseInitializer.GetProfileOther("empty")));
         Assert.Null(Await(FireBaseInitializer.GetProfileOther("list")));
+        // A player who never made a profile is no fault to show anyone.
+        Assert.Null(Await(FireBaseInitializer.GetProfileOther("nobody")));
         Assert.Empty(FireBaseInitializer.errors);
         Assert.Null(Await(FireBaseInitializer.GetProfileOther("refused")));
         Assert.Single(FireBaseInitializer.errors);

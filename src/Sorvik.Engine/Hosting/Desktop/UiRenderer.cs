@@ -258,11 +258,9 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         var handle = new Texture2D { Id = gpu.Id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var uv = c.TextureUv;
         float w = texture.Width, h = texture.Height;
-        // A render target's rows run bottom to top, as the UV rectangle does: a negative height turns it upright.
-        // An uploaded texture's rows run top to bottom.
-        var src = texture is EngineRenderTexture
-            ? new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, -uv.Height * h)
-            : new Rectangle(uv.X * w, (1f - uv.Y - uv.Height) * h, uv.Width * w, uv.Height * h);
+        // Texture rows run bottom to top (a render target's, a decoded picture's, pixels set from code), as the UV
+        // rectangle does: a negative height turns them upright.
+        var src = new Rectangle(uv.X * w, uv.Y * h, uv.Width * w, -uv.Height * h);
         Raylib.DrawTexturePro(handle, src, dst, Vector2.Zero, 0f, ToRaylib(c.Color));
     }
 
