@@ -89,7 +89,8 @@ public sealed partial class SubScribedMods
             long lastReceived = 0;
             while (!request.IsDone)
             {
-                await clock.Wait(DownloadPollMilliseconds);
+                // The tick watches for a stall; the request's own end wakes the loop at once.
+                await Task.WhenAny(sending, clock.Wait(DownloadPollMilliseconds));
                 long received = request.DownloadedBytes;
                 if (received != lastReceived)
                 {
@@ -232,7 +233,7 @@ public sealed partial class SubScribedMods
                 {
                     break;
                 }
-                await clock.Wait(RangePollMilliseconds);
+                await Task.WhenAny(sending, clock.Wait(RangePollMilliseconds));
             }
             if (request.Result != WebTransferResult.Success || !(request.ResponseCode == 206 || (request.ResponseCode == 200 && whole)))
             {
