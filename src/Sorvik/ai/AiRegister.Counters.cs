@@ -6,6 +6,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Ai;
 

@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 

@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Graphics;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 

@@ -11,6 +11,7 @@ using Sorvik.Player;
 using Sorvik.Saves;
 using Sorvik.UI;
 using Sorvik.Weapons;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.App;
 

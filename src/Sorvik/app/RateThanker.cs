@@ -1,6 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.App;
 

@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 

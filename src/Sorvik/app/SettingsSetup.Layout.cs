@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 

@@ -1,5 +1,6 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.App;
 
@@ -14,7 +15,7 @@ public static class StartupResources
     // One line per singleton: path → what its template adds to the new root object.
     private static readonly Dictionary<string, Action<SceneObject>> builds = new(StringComparer.Ordinal)
     {
-        ["StartupSettings/CanvasBlocker"] = static o => Sorvik.UI.UIBlocker.Build(o),
+        ["StartupSettings/CanvasBlocker"] = static o => Sorvik.UI.Hud.UIBlocker.Build(o),
         ["StartupSettings/CanvasPopUp"] = static o => MessageWindow.BuildPopupCanvas(o),
         ["StartupSettings/EasyInput"] = static o => Sorvik.Player.EasyInput.Build(o),
         ["StartupSettings/CanvasSettings"] = static o => SettingsSetup.Build(o),

@@ -2,6 +2,7 @@ using System.Collections;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.App;
 

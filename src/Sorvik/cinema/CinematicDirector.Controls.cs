@@ -7,6 +7,7 @@ using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.UI;
 using EngineInput = Sorvik.Engine.Input.Input;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Cinema;
 

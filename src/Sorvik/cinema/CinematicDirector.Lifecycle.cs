@@ -2,6 +2,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Cinema;
 
@@ -357,7 +358,7 @@ public partial class CinematicDirector
         RefreshMobileButtons();
     }
 
-    private static bool UiBlockerUp => Sorvik.UI.UIBlocker.isActive;
+    private static bool UiBlockerUp => Sorvik.UI.Hud.UIBlocker.isActive;
 
     // Forgets every story: the impacts and interests, the subject and opponent, the narrative, the heroes and
     // what the audience knows. The hero search starts again from now.

@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Cinema;
 

@@ -8,6 +8,7 @@ using Sorvik.Navigation;
 using Sorvik.Player;
 using Sorvik.UI;
 using EngineInput = Sorvik.Engine.Input.Input;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Editor;
 

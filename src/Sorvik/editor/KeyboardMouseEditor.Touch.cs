@@ -1,4 +1,5 @@
 using Sorvik.Core;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Editor;
 
@@ -47,7 +48,7 @@ public sealed partial class KeyboardMouseEditor
             return;
         }
         if (!LateSpawnContextIsCurrent() || GameState.ScenePopulationBlocksUnitInteraction || GameSettings.Page.IsOpen
-            || Sorvik.UI.UIBlocker.isActive || ArtilleryBarrageController.IsTargeting)
+            || Sorvik.UI.Hud.UIBlocker.isActive || ArtilleryBarrageController.IsTargeting)
         {
             ClearLateSpawnPreviewTracking(destroyPreviews: true);
             return;

@@ -5,6 +5,7 @@ using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.Saves;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Editor;
 

@@ -11,6 +11,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.UI;
 using Sorvik.Weapons;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Editor;
 

@@ -2,6 +2,8 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Player;
 

@@ -1,6 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Player;
 

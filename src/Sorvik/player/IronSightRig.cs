@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.UI;
 using Sorvik.Weapons;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Player;
 

@@ -3,6 +3,7 @@ using Sorvik.Cinema;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Player;
 

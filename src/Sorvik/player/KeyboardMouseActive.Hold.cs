@@ -3,6 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.UI;
 using Sorvik.Weapons;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Player;
 

@@ -3,6 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Input;
 using Sorvik.UI;
 using EngineInput = Sorvik.Engine.Input.Input;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Player;
 

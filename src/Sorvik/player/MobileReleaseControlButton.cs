@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Player;
 

@@ -3,6 +3,7 @@ using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Player;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Saves;
 
@@ -29,7 +30,7 @@ public static class BattleDirector
         var director = o.AddComponent<CinematicDirector>();
         var camera = EditorCamera.Find();
         // A camera made in the same scene build gets its free camera as it wakes, just before the director.
-        director.BindOnWake(camera != null ? camera!.SceneObject : null, editor.Input, Sorvik.UI.VisibilityToggle.Instance);
+        director.BindOnWake(camera != null ? camera!.SceneObject : null, editor.Input, Sorvik.UI.Hud.VisibilityToggle.Instance);
         director.cinematicHiddenObjects = editor.EditorUi.members.ToArray();
         director.environmentMask = -5;
         BuildButtons(director);

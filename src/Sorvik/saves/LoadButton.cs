@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
 using UINavigation = Sorvik.Engine.UI.Navigation;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Saves;
 

@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Saves;
 

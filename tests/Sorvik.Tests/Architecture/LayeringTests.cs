@@ -1,4 +1,6 @@
 using System.Text;
+using Sorvik.UI.Controller;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Architecture;
 
@@ -282,9 +284,9 @@ public sealed class LayeringTests
             "The handheld controller UI writes the player's virtual inputs (EasyInput, InputManager, " +
             "KeyboardListener); waits for the virtual-input layer in core.",
         [
-            "src/Sorvik/ui/DeckControllerInput.cs",
-            "src/Sorvik/ui/SteamDeckTextInput.cs",
-            "src/Sorvik/ui/UIBlocker.cs",
+            "src/Sorvik/ui/controller/DeckControllerInput.cs",
+            "src/Sorvik/ui/controller/SteamDeckTextInput.cs",
+            "src/Sorvik/ui/hud/UIBlocker.cs",
         ]),
         ("editor", "saves",
             "Play takes the in-memory snapshot and Stop reloads the level, unit and weapon templates are built " +

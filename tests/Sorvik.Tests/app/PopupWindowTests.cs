@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.App;
 

@@ -7,6 +7,7 @@ using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.Tests.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.App;
 

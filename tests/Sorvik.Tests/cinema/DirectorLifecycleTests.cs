@@ -5,6 +5,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Cinema;
 

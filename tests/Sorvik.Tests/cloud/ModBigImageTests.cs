@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Cloud;
 

@@ -6,6 +6,7 @@ using Sorvik.Engine.Storage;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Cloud;
 

@@ -6,6 +6,7 @@ using Sorvik.Engine.UI;
 using Sorvik.Navigation;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Editor;
 

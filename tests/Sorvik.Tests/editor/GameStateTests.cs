@@ -7,6 +7,7 @@ using Sorvik.Navigation;
 using Sorvik.Player;
 using Sorvik.Saves;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Editor;
 

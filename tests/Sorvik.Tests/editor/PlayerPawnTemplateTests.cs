@@ -10,6 +10,7 @@ using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Editor;
 

@@ -7,6 +7,7 @@ using Sorvik.Player;
 using Sorvik.Tests.Editor;
 using Sorvik.UI;
 using Sorvik.Weapons;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Player;
 

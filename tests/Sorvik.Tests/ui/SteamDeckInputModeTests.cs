@@ -5,6 +5,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Input;
 using Sorvik.Engine.Storage;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Tests.UI;
 

@@ -2,6 +2,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Player;
 using Sorvik.UI;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.UI;
 

@@ -9,6 +9,7 @@ using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
 using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Tests.Ai.Hud;
 

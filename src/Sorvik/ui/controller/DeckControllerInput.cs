@@ -1,7 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Player;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// The handheld PC's controller state of this frame and its mapping onto the virtual inputs. Until the

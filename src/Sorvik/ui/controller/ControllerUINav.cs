@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// Marks a panel as a controller navigation root: its default and edge controls, its back button, whether it is

@@ -2,7 +2,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Player;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// The handheld controller arbiter: decides each frame who owns the controller and publishes the outcome.

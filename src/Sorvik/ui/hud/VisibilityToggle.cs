@@ -1,7 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Hud;
 
 /// <summary>
 /// The HUD visibility toggle: state 0 shows everything at its authored alpha, 1 and 2 dim, 3 hides. This form

@@ -1,7 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// Shows the touch presentation or the keyboard-and-mouse presentation of a scene, whichever the device uses.

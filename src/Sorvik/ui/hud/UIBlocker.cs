@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Player;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Hud;
 
 /// <summary>
 /// Keeps clicks and key presses away from the battle while a popup window is open. Popup windows add their

@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// The controller focus engine for menus. For now only its process-wide start-up modal exists: while it is set

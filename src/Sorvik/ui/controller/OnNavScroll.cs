@@ -2,7 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// Keeps a list row in view: when focus selects the row, its scroll view moves so the row shows, with

@@ -3,7 +3,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Input;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// The start-up prompt on a handheld PC that asks whether to use the controller layout or the desktop layout

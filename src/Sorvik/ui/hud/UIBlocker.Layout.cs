@@ -1,7 +1,7 @@
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Hud;
 
 public partial class UIBlocker
 {

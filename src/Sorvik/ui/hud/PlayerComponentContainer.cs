@@ -1,7 +1,7 @@
 using Sorvik.Engine.Animation;
 using Sorvik.Engine.Core;
 
-namespace Sorvik.UI;
+namespace Sorvik.UI.Hud;
 
 /// <summary>The player soldier's parts the sights and the HUD reach from its root: hand IK, the sight parent and the hand holds.</summary>
 public sealed class PlayerComponentContainer : Component

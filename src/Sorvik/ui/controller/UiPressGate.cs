@@ -1,4 +1,4 @@
-namespace Sorvik.UI;
+namespace Sorvik.UI.Controller;
 
 /// <summary>
 /// An edge detector for a menu key or button that is polled as held or not: a press counts once, on the first
