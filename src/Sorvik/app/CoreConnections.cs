@@ -35,6 +35,7 @@ internal static class CoreConnections
         TeamCounterHooks.Sources = new TeamCounterSources();
         CinematicCombatHooks.Source = new Sorvik.Cinema.CinematicCombatSource();
         CinematicPlayerHud.Services = new CinematicHudServices();
+        ControllerUiServices.Connect(new ControllerUiWorld());
         SpawnedEffectScaling.Scaler = new Sorvik.Combat.Cheats.SpawnedEffectScaler();
         BloodTrackerGrid.Grid = new Sorvik.Ai.BloodTrackerCells();
         PlayerAim.Source = new Sorvik.Player.PlayerAimSource();
