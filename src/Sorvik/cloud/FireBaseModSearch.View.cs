@@ -129,6 +129,15 @@ public sealed partial class FireBaseModSearch
         return content.SceneObject;
     }
 
+    /// <summary>Shrinks a tile label's font so a long text stays inside the tile.</summary>
+    private static void FitToTile(Label label)
+    {
+        var fit = label.SceneObject.AddComponent<Sorvik.UI.LabelFit>();
+        fit.label = label;
+        fit.Margin = 0f;
+        fit.MinimumScale = 0.55f;
+    }
+
     /// <summary>
     /// Builds the inactive tile template under <paramref name="parent"/>: a rounded button face with the key image
     /// on top, the title and author below it and the votes along the bottom.
@@ -152,6 +161,9 @@ public sealed partial class FireBaseModSearch
         tile.title.FontStyle = FontStyle.Bold;
         tile.author = TileLabel(face.Transform, "Author", UITheme.SmallSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 1f), new Vector2(TileSize.X - 12f, 18f), new Vector2(0f, -126f), new Vector2(0.5f, 1f));
         tile.author.Color = UITheme.TextMuted;
+        // Long titles and author names (a user id without a profile) shrink to the tile's width.
+        FitToTile(tile.title);
+        FitToTile(tile.author);
         tile.up = TileLabel(face.Transform, "Up", UITheme.SmallSize, TextAnchor.MiddleLeft, Vector2.Zero, new Vector2(64f, 18f), new Vector2(8f, 5f), Vector2.Zero);
         tile.up.Color = UpColor;
         tile.ratio = TileLabel(face.Transform, "Ratio", UITheme.SmallSize, TextAnchor.MiddleCenter, new Vector2(0.5f, 0f), new Vector2(90f, 18f), new Vector2(0f, 5f), new Vector2(0.5f, 0f));

@@ -8,7 +8,7 @@ namespace Sorvik.UI;
 /// <see cref="Margin"/>, the font shrinks until it fits, down to <see cref="MinimumScale"/> of its own size;
 /// a shorter text gets the own size back. Checks only when the text or the rect's width changed.
 /// </summary>
-public sealed class LabelFit : Component
+public sealed class LabelFit : Component, ICopyableComponent
 {
     /// <summary>The label kept in its rect; the label on this object when not set.</summary>
     public Label? label;
@@ -58,5 +58,16 @@ public sealed class LabelFit : Component
             return;
         }
         label.FontSize = MathF.Max(size * minimumScale, MathF.Floor(size * room / natural));
+    }
+
+    /// <inheritdoc />
+    public void CopySettingsTo(Component copy, UICloneMap map)
+    {
+        if (copy is LabelFit fit)
+        {
+            fit.label = map.Map(label);
+            fit.Margin = Margin;
+            fit.MinimumScale = MinimumScale;
+        }
     }
 }

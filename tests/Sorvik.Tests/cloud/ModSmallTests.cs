@@ -152,6 +152,29 @@ public sealed class ModSmallTests : IDisposable
         Assert.NotSame(template.title, copy.title);
         Assert.Same(copy.rt, copy.SceneObject.GetComponent<UIRect>());
     }
+
+    [Fact]
+    public void A_long_author_name_shrinks_inside_a_copied_tile_and_a_short_one_keeps_its_size()
+    {
+        var template = FireBaseModSearch.BuildTile(new SceneObject("Tiles").AddComponent<UIRect>().Transform);
+        var copy = UIClone.Clone(template.SceneObject, template.Transform.Parent, active: true).GetComponent<ModSmall>()!;
+        float ownSize = copy.author!.FontSize;
+        var record = new Dictionary<string, object?>
+        {
+            ["NAME"] = "Harbour",
+            ["AUTHOR"] = new Dictionary<string, object?> { ["NAME"] = "wQ3r8ZkTn2LxV9bYcP4mHs7dJf1gA6uE" },
+        };
+        copy.Init(record, null);
+        FrameLoop.RunFrame(1f / 30f, 1f / 30f);
+        Assert.True(copy.author.PreferredWidth <= copy.author.UIRect.Size.X + 0.5f,
+            copy.author.PreferredWidth + " wide in " + copy.author.UIRect.Size.X);
+        Assert.True(copy.author.FontSize < ownSize);
+
+        record["AUTHOR"] = new Dictionary<string, object?> { ["NAME"] = "Ana" };
+        copy.Init(record, null);
+        FrameLoop.RunFrame(1f / 30f, 2f / 30f);
+        Assert.Equal(ownSize, copy.author.FontSize);
+    }
 }
 
 /// <summary>The download progress row.</summary>
