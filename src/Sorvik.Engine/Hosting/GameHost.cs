@@ -59,6 +59,10 @@ public abstract class GameHost
         // Before the first log line: a second copy on this folder logs to a file of its own.
         DataFolderLock.Claim();
         Application.DetectHost();
+        if (Options.OperatingSystemName is { } osName)
+        {
+            Application.OperatingSystem = osName;
+        }
         Application.CommandLineArgs = Options.Arguments;
         Application.DisplayWidth = Options.Width;
         Application.DisplayHeight = Options.Height;

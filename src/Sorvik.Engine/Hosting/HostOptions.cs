@@ -37,6 +37,9 @@ public sealed class HostOptions
     /// <summary>Window host: every frame advances 1/60 s, as in the headless host, whatever time the frame took.</summary>
     public bool FixedStep { get; set; }
 
+    /// <summary>Report this text as the operating system (<see cref="Core.Application.OperatingSystem"/>) instead of the machine's.</summary>
+    public string? OperatingSystemName { get; set; }
+
     public int Width { get; set; } = 1280;
 
     public int Height { get; set; } = 720;
@@ -64,6 +67,8 @@ public sealed class HostOptions
             static (o, v) => o.InputScriptPath = v[0]),
         (HostOption.Switch("--fixed-step", "window only: every frame advances 1/60 s whatever time it took, so a seeded run\n"
             + "replays frame for frame"), static (o, _) => o.FixedStep = true),
+        (HostOption.Text("--os-name", "TEXT", "report TEXT as the operating system instead of the machine's (e.g. \"SteamOS\" to\n"
+            + "run as on a handheld)"), static (o, v) => o.OperatingSystemName = v[0]),
         (HostOption.Whole("--width", "W", "window width (default 1280)", min: 320), static (o, v) => o.Width = Whole(v)),
         (HostOption.Whole("--height", "H", "window height (default 720)", min: 240), static (o, v) => o.Height = Whole(v)),
     ];
