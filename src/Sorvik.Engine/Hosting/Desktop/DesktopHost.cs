@@ -90,7 +90,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             // A scripted run owns the keyboard and mouse, so a pointer resting on the window cannot undo a
             // scripted press; the window's own devices are not read, and the window counts as focused (a
-            // display without a window manager never gives it focus).
+            // display without a window manager never gives it focus). The script's pad lines stand for the gamepad.
             Application.SetFocus(true);
             ApplyInputScript(h);
             FinishFrameInput(h);
@@ -105,6 +105,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             FeedPolledButtons();
         }
+        FeedGamepad();
         var mouse = Raylib.GetMousePosition();
         Input.Input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
         var delta = Raylib.GetMouseDelta();
@@ -175,6 +176,69 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
                 Input.Input.QueueMouseButton(b, down);
             }
         }
+    }
+
+    /// <summary>
+    /// The engine's gamepad buttons 0 to 9 by the library's buttons: the four face buttons by their place in the
+    /// diamond (bottom, right, left, top), the shoulders, the two centre buttons (left, right) and the stick presses.
+    /// </summary>
+    private static readonly GamepadButton[] padButtons =
+    [
+        GamepadButton.RightFaceDown,
+        GamepadButton.RightFaceRight,
+        GamepadButton.RightFaceLeft,
+        GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1,
+        GamepadButton.RightTrigger1,
+        GamepadButton.MiddleLeft,
+        GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb,
+        GamepadButton.RightThumb,
+    ];
+
+    /// <summary>
+    /// The state of the library's first gamepad: connection, buttons, sticks (up positive, where the library has
+    /// down positive), the directional pad's arms as the pad axes and the triggers from the library's -1 (released)
+    /// to 1 as 0 to 1. Unplugging releases everything (<see cref="Input.Input.GamepadConnected"/>).
+    /// </summary>
+    private static void FeedGamepad()
+    {
+        const int pad = 0;
+        bool connected = Raylib.IsGamepadAvailable(pad);
+        Input.Input.GamepadConnected = connected;
+        if (!connected)
+        {
+            return;
+        }
+        for (int n = 0; n < padButtons.Length; n++)
+        {
+            Input.Input.SetGamepadButton(n, Raylib.IsGamepadButtonDown(pad, padButtons[n]));
+        }
+        int axisCount = Raylib.GetGamepadAxisCount(pad);
+        Input.Input.SetAxis(GamepadAxes.UiStickHorizontal, PadAxis(pad, GamepadAxis.LeftX, axisCount));
+        Input.Input.SetAxis(GamepadAxes.UiStickVertical, -PadAxis(pad, GamepadAxis.LeftY, axisCount));
+        Input.Input.SetAxis(GamepadAxes.DeckLookHorizontal, PadAxis(pad, GamepadAxis.RightX, axisCount));
+        Input.Input.SetAxis(GamepadAxes.DeckLookVertical, -PadAxis(pad, GamepadAxis.RightY, axisCount));
+        Input.Input.SetAxis(GamepadAxes.DebugHorizontal, PadArm(pad, GamepadButton.LeftFaceRight) - PadArm(pad, GamepadButton.LeftFaceLeft));
+        Input.Input.SetAxis(GamepadAxes.DebugVertical, PadArm(pad, GamepadButton.LeftFaceUp) - PadArm(pad, GamepadButton.LeftFaceDown));
+        Input.Input.SetAxis(GamepadAxes.DeckLeftTrigger, PadTrigger(pad, GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2, axisCount));
+        Input.Input.SetAxis(GamepadAxes.DeckRightTrigger, PadTrigger(pad, GamepadAxis.RightTrigger, GamepadButton.RightTrigger2, axisCount));
+    }
+
+    /// <summary>An axis the pad has, or 0 (at rest) for one it lacks.</summary>
+    private static float PadAxis(int pad, GamepadAxis axis, int axisCount) =>
+        (int)axis < axisCount ? Raylib.GetGamepadAxisMovement(pad, axis) : 0f;
+
+    private static float PadArm(int pad, GamepadButton arm) => Raylib.IsGamepadButtonDown(pad, arm) ? 1f : 0f;
+
+    /// <summary>
+    /// A trigger from 0 to 1: its axis when the pad has one (the library's -1 to 1), at least 1 while its button
+    /// reads held (a pad whose triggers are only buttons). A pad without the axis reads released, not half pulled.
+    /// </summary>
+    private static float PadTrigger(int pad, GamepadAxis axis, GamepadButton button, int axisCount)
+    {
+        float pulled = (int)axis < axisCount ? (Raylib.GetGamepadAxisMovement(pad, axis) + 1f) * 0.5f : 0f;
+        return Raylib.IsGamepadButtonDown(pad, button) ? 1f : Math.Clamp(pulled, 0f, 1f);
     }
 
     private readonly TouchTracker touchTracker = new();
