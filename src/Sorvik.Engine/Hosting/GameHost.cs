@@ -226,7 +226,7 @@ public abstract class GameHost
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot use the input script '{Options.InputScriptPath}': {e.Message}");
+            Log.Error($"Cannot use the input script '{Options.InputScriptPath}': {e.Message}", withStack: false);
             return false;
         }
         var script = Script;
