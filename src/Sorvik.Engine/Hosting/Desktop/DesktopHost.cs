@@ -196,49 +196,35 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         GamepadButton.RightThumb,
     ];
 
-    /// <summary>
-    /// The state of the library's first gamepad: connection, buttons, sticks (up positive, where the library has
-    /// down positive), the directional pad's arms as the pad axes and the triggers from the library's -1 (released)
-    /// to 1 as 0 to 1. Unplugging releases everything (<see cref="Input.Input.GamepadConnected"/>).
-    /// </summary>
+    /// <summary>Polls the library's first gamepad and feeds it to the engine's input (<see cref="GamepadFeed"/>).</summary>
     private static void FeedGamepad()
     {
         const int pad = 0;
-        bool connected = Raylib.IsGamepadAvailable(pad);
-        Input.Input.GamepadConnected = connected;
-        if (!connected)
+        var reading = new GamepadReading { Connected = Raylib.IsGamepadAvailable(pad) };
+        if (reading.Connected)
         {
-            return;
+            for (int n = 0; n < padButtons.Length; n++)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, padButtons[n]))
+                {
+                    reading.Buttons |= 1u << n;
+                }
+            }
+            reading.DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
+            reading.DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
+            reading.DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+            reading.DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            reading.AxisCount = Raylib.GetGamepadAxisCount(pad);
+            reading.LeftX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            reading.LeftY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            reading.RightX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            reading.RightY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+            reading.LeftTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger);
+            reading.RightTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+            reading.LeftTriggerButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2);
+            reading.RightTriggerButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2);
         }
-        for (int n = 0; n < padButtons.Length; n++)
-        {
-            Input.Input.SetGamepadButton(n, Raylib.IsGamepadButtonDown(pad, padButtons[n]));
-        }
-        int axisCount = Raylib.GetGamepadAxisCount(pad);
-        Input.Input.SetAxis(GamepadAxes.UiStickHorizontal, PadAxis(pad, GamepadAxis.LeftX, axisCount));
-        Input.Input.SetAxis(GamepadAxes.UiStickVertical, -PadAxis(pad, GamepadAxis.LeftY, axisCount));
-        Input.Input.SetAxis(GamepadAxes.DeckLookHorizontal, PadAxis(pad, GamepadAxis.RightX, axisCount));
-        Input.Input.SetAxis(GamepadAxes.DeckLookVertical, -PadAxis(pad, GamepadAxis.RightY, axisCount));
-        Input.Input.SetAxis(GamepadAxes.DebugHorizontal, PadArm(pad, GamepadButton.LeftFaceRight) - PadArm(pad, GamepadButton.LeftFaceLeft));
-        Input.Input.SetAxis(GamepadAxes.DebugVertical, PadArm(pad, GamepadButton.LeftFaceUp) - PadArm(pad, GamepadButton.LeftFaceDown));
-        Input.Input.SetAxis(GamepadAxes.DeckLeftTrigger, PadTrigger(pad, GamepadAxis.LeftTrigger, GamepadButton.LeftTrigger2, axisCount));
-        Input.Input.SetAxis(GamepadAxes.DeckRightTrigger, PadTrigger(pad, GamepadAxis.RightTrigger, GamepadButton.RightTrigger2, axisCount));
-    }
-
-    /// <summary>An axis the pad has, or 0 (at rest) for one it lacks.</summary>
-    private static float PadAxis(int pad, GamepadAxis axis, int axisCount) =>
-        (int)axis < axisCount ? Raylib.GetGamepadAxisMovement(pad, axis) : 0f;
-
-    private static float PadArm(int pad, GamepadButton arm) => Raylib.IsGamepadButtonDown(pad, arm) ? 1f : 0f;
-
-    /// <summary>
-    /// A trigger from 0 to 1: its axis when the pad has one (the library's -1 to 1), at least 1 while its button
-    /// reads held (a pad whose triggers are only buttons). A pad without the axis reads released, not half pulled.
-    /// </summary>
-    private static float PadTrigger(int pad, GamepadAxis axis, GamepadButton button, int axisCount)
-    {
-        float pulled = (int)axis < axisCount ? (Raylib.GetGamepadAxisMovement(pad, axis) + 1f) * 0.5f : 0f;
-        return Raylib.IsGamepadButtonDown(pad, button) ? 1f : Math.Clamp(pulled, 0f, 1f);
+        GamepadFeed.Apply(reading);
     }
 
     private readonly TouchTracker touchTracker = new();
