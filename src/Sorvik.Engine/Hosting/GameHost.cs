@@ -59,6 +59,10 @@ public abstract class GameHost
         // Before the first log line: a second copy on this folder logs to a file of its own.
         DataFolderLock.Claim();
         Application.DetectHost();
+        if (Options.OperatingSystemName is { } osName)
+        {
+            Application.OperatingSystem = osName;
+        }
         Application.CommandLineArgs = Options.Arguments;
         Application.DisplayWidth = Options.Width;
         Application.DisplayHeight = Options.Height;
@@ -222,7 +226,7 @@ public abstract class GameHost
         }
         catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Cannot use the input script '{Options.InputScriptPath}': {e.Message}");
+            Log.Error($"Cannot use the input script '{Options.InputScriptPath}': {e.Message}", withStack: false);
             return false;
         }
         var script = Script;

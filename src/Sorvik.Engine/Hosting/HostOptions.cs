@@ -31,11 +31,14 @@ public sealed class HostOptions
     /// <summary>Use this data folder instead of the platform's.</summary>
     public string? DataDirectory { get; set; }
 
-    /// <summary>Replay the keyboard and mouse of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
+    /// <summary>Replay the keyboard, mouse and gamepad of this script file (see <see cref="InputScript"/>) instead of the devices.</summary>
     public string? InputScriptPath { get; set; }
 
     /// <summary>Window host: every frame advances 1/60 s, as in the headless host, whatever time the frame took.</summary>
     public bool FixedStep { get; set; }
+
+    /// <summary>Report this text as the operating system (<see cref="Core.Application.OperatingSystem"/>) instead of the machine's.</summary>
+    public string? OperatingSystemName { get; set; }
 
     public int Width { get; set; } = 1280;
 
@@ -60,10 +63,13 @@ public sealed class HostOptions
             min: 1), static (o, v) => o.ScreenshotEvery = Whole(v)),
         (HostOption.FilePath("--report", "FILE", "write a JSON report of the run at exit"), static (o, v) => o.ReportPath = v[0]),
         (HostOption.FolderPath("--data-dir", "DIR", "keep settings, saves and logs in DIR"), static (o, v) => o.DataDirectory = v[0]),
-        (HostOption.FilePath("--input-script", "FILE", "replay the keyboard and mouse lines of FILE instead of the devices"),
+        (HostOption.FilePath("--input-script", "FILE", "replay the keyboard, mouse and gamepad lines of FILE instead of\n"
+            + "the devices"),
             static (o, v) => o.InputScriptPath = v[0]),
         (HostOption.Switch("--fixed-step", "window only: every frame advances 1/60 s whatever time it took, so a seeded run\n"
             + "replays frame for frame"), static (o, _) => o.FixedStep = true),
+        (HostOption.Text("--os-name", "TEXT", "report TEXT as the operating system instead of the machine's (e.g. \"SteamOS\" to\n"
+            + "run as on a handheld)"), static (o, v) => o.OperatingSystemName = v[0]),
         (HostOption.Whole("--width", "W", "window width (default 1280)", min: 320), static (o, v) => o.Width = Whole(v)),
         (HostOption.Whole("--height", "H", "window height (default 720)", min: 240), static (o, v) => o.Height = Whole(v)),
     ];

@@ -6,7 +6,7 @@ using Sorvik.Engine.Input;
 namespace Sorvik.Engine.Hosting;
 
 /// <summary>
-/// Scripted keyboard and mouse input for repeatable runs (<c>--input-script FILE</c>). Each line names the
+/// Scripted keyboard, mouse and gamepad input for repeatable runs (<c>--input-script FILE</c>). Each line names the
 /// frame at whose start it acts and what it does; the host replays the lines into <see cref="Input.Input"/>
 /// right after the frame's input edges are cleared, in file order:
 /// <code>
@@ -18,11 +18,20 @@ namespace Sorvik.Engine.Hosting;
 /// frame 20 key Delete down        # engine key names: Delete, P, Escape, LeftShift, Alpha1 ...
 /// frame 21 key Delete up
 /// frame 30 scroll -1              # wheel movement of that frame
+/// frame 40 pad 0 down             # gamepad button 0 (0 to 19) down; 'up' releases it
+/// frame 41 pad dpad 1 0           # directional pad X Y, each -1 to 1, up positive; 'pad dpad 0 0' lets go
+/// frame 42 pad move 0 0.5         # left stick X Y (-1 to 1, up positive)
+/// frame 43 pad look -0.3 0        # right stick X Y
+/// frame 44 pad lt 1               # left trigger, 0 (released) to 1; 'pad rt V' the right one
+/// frame 50 pad disconnect         # unplug the pad: its buttons are released and its axes go to 0
+/// frame 60 pad connect            # plug it back in
 /// </code>
 /// Frame 1 is the first frame of the run, or after a <c>scene</c> line the first frame that begins with that
 /// scene active (a <c>scene</c> line holds back the lines after it until then).
 /// Frames must not go backwards within a group. A press and its release in one frame are seen as the
-/// device's would be: the key is down in that frame and up in the next.
+/// device's would be: the key is down in that frame and up in the next; so are gamepad buttons. Sticks, pad and
+/// triggers hold their value until the next line sets them. The pad is plugged in from the first pad line
+/// on; after <c>pad disconnect</c>, button and axis lines are refused until a <c>pad connect</c>.
 /// </summary>
 public sealed class InputScript
 {
@@ -32,7 +41,18 @@ public sealed class InputScript
         Mouse,
         Key,
         Scroll,
+        PadButton,
+        PadStick,
+        PadTrigger,
+        PadConnect,
     }
+
+    // Which stick a PadStick step moves (its Code) and which trigger a PadTrigger step pulls.
+    private const int MoveStick = 0;
+    private const int LookStick = 1;
+    private const int DirectionalPad = 2;
+    private const int LeftTrigger = 0;
+    private const int RightTrigger = 1;
 
     private readonly record struct Step(Kind Kind, int Frame, int Scene, Vector2 Position, int Button, int Code, bool? Down, float Amount);
 
@@ -75,6 +95,7 @@ public sealed class InputScript
         var list = new List<Step>();
         int scene = -1;
         int lastFrame = 0;
+        bool padUnplugged = false;
         var lines = text.Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
@@ -98,7 +119,7 @@ public sealed class InputScript
                 list.Add(new Step(Kind.Anchor, 0, scene, default, 0, 0, null, 0f));
                 continue;
             }
-            Expect(words[0] == "frame" && words.Length >= 3, where, "a line starts 'frame N' followed by mouse, key or scroll");
+            Expect(words[0] == "frame" && words.Length >= 3, where, "a line starts 'frame N' followed by mouse, key, scroll or pad");
             int frame = ReadInt(words[1], where, 1);
             Expect(frame >= lastFrame, where, $"frame {frame} comes after frame {lastFrame}; lines must be in frame order");
             lastFrame = frame;
@@ -107,7 +128,8 @@ public sealed class InputScript
                 "mouse" => ReadMouse(words, frame, scene, where),
                 "key" => ReadKey(words, frame, scene, where),
                 "scroll" => ReadScroll(words, frame, scene, where),
-                _ => throw new FormatException($"{where}: unknown action '{words[2]}' (use mouse, key or scroll)."),
+                "pad" => ReadPad(words, frame, scene, where, ref padUnplugged),
+                _ => throw new FormatException($"{where}: unknown action '{words[2]}' (use mouse, key, scroll or pad)."),
             });
         }
         return new InputScript(list.ToArray());
@@ -171,7 +193,75 @@ public sealed class InputScript
             case Kind.Scroll:
                 Input.Input.MouseScroll += s.Amount;
                 break;
+            case Kind.PadConnect:
+                Input.Input.GamepadConnected = s.Down == true;
+                break;
+            case Kind.PadButton:
+                Input.Input.GamepadConnected = true;
+                Input.Input.QueueGamepadButton(s.Button, s.Down == true);
+                break;
+            case Kind.PadStick:
+                Input.Input.GamepadConnected = true;
+                var (horizontal, vertical) = s.Code switch
+                {
+                    MoveStick => (GamepadAxes.UiStickHorizontal, GamepadAxes.UiStickVertical),
+                    LookStick => (GamepadAxes.DeckLookHorizontal, GamepadAxes.DeckLookVertical),
+                    _ => (GamepadAxes.DebugHorizontal, GamepadAxes.DebugVertical),
+                };
+                Input.Input.SetAxis(horizontal, s.Position.X);
+                Input.Input.SetAxis(vertical, s.Position.Y);
+                break;
+            case Kind.PadTrigger:
+                Input.Input.GamepadConnected = true;
+                Input.Input.SetAxis(s.Code == LeftTrigger ? GamepadAxes.DeckLeftTrigger : GamepadAxes.DeckRightTrigger, s.Amount);
+                break;
         }
+    }
+
+    private const string PadForms = "a pad line is 'frame N pad BUTTON down|up', 'pad dpad|move|look X Y', 'pad lt|rt V', 'pad connect' or 'pad disconnect'";
+
+    private static Step ReadPad(string[] w, int frame, int scene, string where, ref bool unplugged)
+    {
+        Expect(w.Length >= 4, where, PadForms);
+        string what = w[3];
+        if (what is "connect" or "disconnect")
+        {
+            Expect(w.Length == 4, where, $"a {what} line is 'frame N pad {what}'");
+            unplugged = what == "disconnect";
+            return new Step(Kind.PadConnect, frame, scene, default, 0, 0, !unplugged, 0f);
+        }
+        if (unplugged)
+        {
+            throw new FormatException($"{where}: the pad is unplugged here (an earlier 'pad disconnect'); add 'pad connect' before using it.");
+        }
+        switch (what)
+        {
+            case "dpad" or "move" or "look":
+                Expect(w.Length == 6, where, $"a {what} line is 'frame N pad {what} X Y', each -1 to 1");
+                var position = new Vector2(ReadInRange(w[4], where, -1f), ReadInRange(w[5], where, -1f));
+                int stick = what switch { "move" => MoveStick, "look" => LookStick, _ => DirectionalPad };
+                return new Step(Kind.PadStick, frame, scene, position, 0, stick, null, 0f);
+            case "lt" or "rt":
+                Expect(w.Length == 5, where, $"a trigger line is 'frame N pad {what} V', V 0 to 1");
+                return new Step(Kind.PadTrigger, frame, scene, default, 0, what == "lt" ? LeftTrigger : RightTrigger, null, ReadInRange(w[4], where, 0f));
+        }
+        if (!int.TryParse(what, NumberStyles.None, CultureInfo.InvariantCulture, out int button) || button >= KeyCodes.GamepadButtons)
+        {
+            throw new FormatException($"{where}: '{what}' is not a gamepad button 0 to {KeyCodes.GamepadButtons - 1} nor dpad, move, look, lt, rt, connect or disconnect.");
+        }
+        Expect(w.Length == 5, where, "a button line is 'frame N pad BUTTON down|up'");
+        return new Step(Kind.PadButton, frame, scene, default, button, 0, ReadDirection(w[4], where), 0f);
+    }
+
+    /// <summary>A number from <paramref name="min"/> to 1.</summary>
+    private static float ReadInRange(string word, string where, float min)
+    {
+        float value = ReadFloat(word, where);
+        if (value < min || value > 1f)
+        {
+            throw new FormatException($"{where}: {word} is outside {min.ToString(CultureInfo.InvariantCulture)} to 1.");
+        }
+        return value;
     }
 
     private static Step ReadMouse(string[] w, int frame, int scene, string where)

@@ -27,7 +27,7 @@ public enum MouseButton
 /// Raw device state for the current frame. Hosts write it before the frame runs; the game's virtual-input
 /// layer reads it. Tests write it directly. Screen positions are pixels with the origin at the bottom left.
 /// </summary>
-public static class Input
+public static partial class Input
 {
     private static readonly List<Touch> touches = new();
     private static readonly HashSet<int> keysHeld = new();
@@ -226,5 +226,6 @@ public static class Input
         MouseScroll = 0f;
         MousePresent = true;
         InputString = "";
+        ResetGamepad();
     }
 }

@@ -3,7 +3,8 @@ namespace Sorvik.Engine.Input;
 /// <summary>
 /// The engine's key code numbering (stored in key bindings): letters and digits by their lower-case
 /// character code, Space 32, Escape 27, Delete 127, arrows 273 to 276, modifiers 303 to 313, mouse
-/// buttons 323 to 329. The one table that maps the window library's key numbers to ours and back, and
+/// buttons 323 to 329, the first gamepad's buttons 330 to 349 ("JoystickButtonN", any pad) and again 350 to
+/// 369 ("Joystick1ButtonN", pad one: the first pad's button n is held as both codes). The one table that maps the window library's key numbers to ours and back, and
 /// key codes to their names and back.
 /// </summary>
 public static class KeyCodes
@@ -54,6 +55,14 @@ public static class KeyCodes
     public const int Menu = 319;
     public const int Mouse0 = 323;
     public const int Mouse6 = 329;
+    /// <summary>Gamepad button 0 of any pad; button n is <c>JoystickButton0 + n</c>, n 0 to <see cref="GamepadButtons"/> - 1.</summary>
+    public const int JoystickButton0 = 330;
+    public const int JoystickButton19 = 349;
+    /// <summary>Gamepad button 0 of the first pad; button n is <c>Joystick1Button0 + n</c>.</summary>
+    public const int Joystick1Button0 = 350;
+    public const int Joystick1Button19 = 369;
+    /// <summary>Number of gamepad buttons the engine's raw input reports.</summary>
+    public const int GamepadButtons = 20;
     /// <summary>Number of mouse buttons the engine's raw input reports (left, right, middle).</summary>
     public const int ReportedMouseButtons = 3;
 
@@ -133,6 +142,11 @@ public static class KeyCodes
         {
             Name(Mouse0 + m, "Mouse" + m);
         }
+        for (int b = 0; b < GamepadButtons; b++)
+        {
+            Name(JoystickButton0 + b, "JoystickButton" + b);
+            Name(Joystick1Button0 + b, "Joystick1Button" + b);
+        }
         // Built after the table: field initialisers would run before it and see it empty.
         AllKeyboardCodes = BuildAll();
         AllBindableCodes = BuildBindable();
@@ -143,7 +157,7 @@ public static class KeyCodes
 
     /// <summary>
     /// Every key code a binding can take, ascending: the keyboard's codes, then the mouse buttons the raw
-    /// input reports (<see cref="Mouse0"/> onwards).
+    /// input reports (<see cref="Mouse0"/> onwards), then the gamepad buttons (<see cref="JoystickButton0"/> onwards).
     /// </summary>
     public static IReadOnlyList<int> AllBindableCodes { get; }
 
@@ -155,6 +169,21 @@ public static class KeyCodes
 
     /// <summary>The engine name of a key code ("LeftShift", "Alpha1", "W"); the number as text when unnamed.</summary>
     public static string Name(int keyCode) => names.TryGetValue(keyCode, out var n) ? n : keyCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// True with the button number (0 to <see cref="GamepadButtons"/> - 1) when the code is a gamepad button:
+    /// <see cref="JoystickButton0"/> + n or <see cref="Joystick1Button0"/> + n; false and -1 otherwise.
+    /// </summary>
+    public static bool IsGamepadButton(int keyCode, out int button)
+    {
+        button = keyCode >= Joystick1Button0 ? keyCode - Joystick1Button0 : keyCode - JoystickButton0;
+        if (button >= 0 && button < GamepadButtons)
+        {
+            return true;
+        }
+        button = -1;
+        return false;
+    }
 
     /// <summary>The key code of an engine name (any letter case: "LeftShift", "alpha1", "w"); false and <see cref="None"/> when unknown.</summary>
     public static bool TryParse(string? name, out int keyCode)
@@ -205,6 +234,10 @@ public static class KeyCodes
         for (int m = 0; m < ReportedMouseButtons; m++)
         {
             all.Add(Mouse0 + m);
+        }
+        for (int b = 0; b < GamepadButtons; b++)
+        {
+            all.Add(JoystickButton0 + b);
         }
         all.Sort();
         return all.ToArray();

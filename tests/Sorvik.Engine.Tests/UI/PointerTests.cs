@@ -107,8 +107,8 @@ public sealed class PointerTests
         UITestScene.Frame(Centre);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition);
 
-        Input.Input.BeginFrame();
-        Input.Input.MouseScroll = -1f; // towards the player: down the list
+        Sorvik.Engine.Input.Input.BeginFrame();
+        Sorvik.Engine.Input.Input.MouseScroll = -1f; // towards the player: down the list
         TestSupport.Frames.Run(1);
         float afterWheel = scroll.VerticalNormalizedPosition;
         Assert.InRange(afterWheel, 0.01f, 0.99f);
@@ -117,10 +117,10 @@ public sealed class PointerTests
         UITestScene.Frame(Centre, buttonDown: true);
         for (int i = 1; i <= 10; i++)
         {
-            Input.Input.BeginFrame();
-            Input.Input.MousePosition = Centre + new Vector2(0, 100 * i);
-            Input.Input.MouseDelta = new Vector2(0, 100);
-            Input.Input.SetMouseButton(0, true);
+            Sorvik.Engine.Input.Input.BeginFrame();
+            Sorvik.Engine.Input.Input.MousePosition = Centre + new Vector2(0, 100 * i);
+            Sorvik.Engine.Input.Input.MouseDelta = new Vector2(0, 100);
+            Sorvik.Engine.Input.Input.SetMouseButton(0, true);
             TestSupport.Frames.Run(1);
         }
         UITestScene.Frame(Centre + new Vector2(0, 1000));

@@ -90,7 +90,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             // A scripted run owns the keyboard and mouse, so a pointer resting on the window cannot undo a
             // scripted press; the window's own devices are not read, and the window counts as focused (a
-            // display without a window manager never gives it focus).
+            // display without a window manager never gives it focus). The script's pad lines stand for the gamepad.
             Application.SetFocus(true);
             ApplyInputScript(h);
             FinishFrameInput(h);
@@ -105,6 +105,7 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         {
             FeedPolledButtons();
         }
+        FeedGamepad();
         var mouse = Raylib.GetMousePosition();
         Input.Input.MousePosition = new Vector2(mouse.X, h - mouse.Y);
         var delta = Raylib.GetMouseDelta();
@@ -175,6 +176,55 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
                 Input.Input.QueueMouseButton(b, down);
             }
         }
+    }
+
+    /// <summary>
+    /// The engine's gamepad buttons 0 to 9 by the library's buttons: the four face buttons by their place in the
+    /// diamond (bottom, right, left, top), the shoulders, the two centre buttons (left, right) and the stick presses.
+    /// </summary>
+    private static readonly GamepadButton[] padButtons =
+    [
+        GamepadButton.RightFaceDown,
+        GamepadButton.RightFaceRight,
+        GamepadButton.RightFaceLeft,
+        GamepadButton.RightFaceUp,
+        GamepadButton.LeftTrigger1,
+        GamepadButton.RightTrigger1,
+        GamepadButton.MiddleLeft,
+        GamepadButton.MiddleRight,
+        GamepadButton.LeftThumb,
+        GamepadButton.RightThumb,
+    ];
+
+    /// <summary>Polls the library's first gamepad and feeds it to the engine's input (<see cref="GamepadFeed"/>).</summary>
+    private static void FeedGamepad()
+    {
+        const int pad = 0;
+        var reading = new GamepadReading { Connected = Raylib.IsGamepadAvailable(pad) };
+        if (reading.Connected)
+        {
+            for (int n = 0; n < padButtons.Length; n++)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, padButtons[n]))
+                {
+                    reading.Buttons |= 1u << n;
+                }
+            }
+            reading.DpadUp = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp);
+            reading.DpadDown = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown);
+            reading.DpadLeft = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft);
+            reading.DpadRight = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight);
+            reading.AxisCount = Raylib.GetGamepadAxisCount(pad);
+            reading.LeftX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            reading.LeftY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            reading.RightX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightX);
+            reading.RightY = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightY);
+            reading.LeftTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger);
+            reading.RightTrigger = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger);
+            reading.LeftTriggerButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftTrigger2);
+            reading.RightTriggerButton = Raylib.IsGamepadButtonDown(pad, GamepadButton.RightTrigger2);
+        }
+        GamepadFeed.Apply(reading);
     }
 
     private readonly TouchTracker touchTracker = new();
