@@ -45,6 +45,12 @@ public sealed class Canvas : UIBehaviour
         EngineRuntime.RegisterReset(ResetState);
     }
 
+    /// <summary>
+    /// Raised once per frame after the interface's layout and before any canvas is drawn (in headless runs too):
+    /// the place to move or clip graphics so they follow this frame's layout. Handlers run on the main thread.
+    /// </summary>
+    public static event Action? WillRenderCanvases;
+
     /// <summary>Enabled canvases in draw order (root canvases and nested ones with their own sorting), back to front.</summary>
     public static IReadOnlyList<Canvas> InDrawOrder
     {
@@ -224,6 +230,24 @@ public sealed class Canvas : UIBehaviour
 
     internal static void MarkDrawOrderDirty() => drawOrderDirty = true;
 
+    // Raised by the layout frame step; a handler that fails is logged and the others still run.
+    internal static void RaiseWillRenderCanvases()
+    {
+        var handlers = WillRenderCanvases;
+        if (handlers is null)
+        {
+            return;
+        }
+        try
+        {
+            handlers();
+        }
+        catch (Exception e)
+        {
+            Diagnostics.Log.Exception(e, "canvas before-render handler");
+        }
+    }
+
     private static void ResetState()
     {
         enabled.Clear();
@@ -231,5 +255,6 @@ public sealed class Canvas : UIBehaviour
         drawOrderDirty = false;
         drawOrderFrame = -1;
         nextEnableIndex = 0;
+        WillRenderCanvases = null;
     }
 }
