@@ -170,6 +170,7 @@ public sealed partial class Dropdown
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(0f, height);
         rect.AnchoredPosition = new Vector2(0f, -4f);
+        list.AddComponent<LayoutElement>().IgnoreLayout = true;
         listCanvas = list.AddComponent<Canvas>();
         listCanvas.OverrideSorting = true;
         listCanvas.SortingLayer = SortingLayerOf();
@@ -276,6 +277,7 @@ public sealed partial class Dropdown
         var rect = UIBuilder.Rect(root.Transform, "Blocker");
         rect.Stretch();
         blocker = rect.SceneObject;
+        blocker.AddComponent<LayoutElement>().IgnoreLayout = true;
         var canvas = blocker.AddComponent<Canvas>();
         canvas.OverrideSorting = true;
         canvas.SortingLayer = listCanvas.SortingLayer;

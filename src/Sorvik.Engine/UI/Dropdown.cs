@@ -158,6 +158,41 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmit
         }
     }
 
+    private static Sprite? chevron;
+
+    /// <summary>A downward chevron, white on clear, painted once.</summary>
+    public static Sprite Chevron => chevron ??= PaintChevron(32);
+
+    private static Sprite PaintChevron(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        // Two strokes meeting below the middle; coverage from the distance to them, for smooth edges.
+        var left = new Vector2(size * 0.16f, size * 0.34f);
+        var tip = new Vector2(size * 0.5f, size * 0.7f);
+        var right = new Vector2(size * 0.84f, size * 0.34f);
+        float half = size * 0.075f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(SegmentDistance(p, left, tip), SegmentDistance(p, tip, right));
+                float cover = Math.Clamp(half + 0.5f - d, 0f, 1f);
+                int at = (y * size + x) * 4;
+                pixels[at] = pixels[at + 1] = pixels[at + 2] = 255;
+                pixels[at + 3] = (byte)MathF.Round(cover * 255f);
+            }
+        }
+        return new Sprite("Dropdown Chevron", size, size, pixels);
+    }
+
+    private static float SegmentDistance(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t);
+    }
+
     /// <summary>
     /// A themed dropdown: a control-coloured face with the caption on the left and a chevron on the right,
     /// holding <paramref name="options"/> with <paramref name="value"/> chosen.
@@ -175,20 +210,11 @@ public sealed partial class Dropdown : Selectable, IPointerClickHandler, ISubmit
         caption.Wrap = false;
         caption.RaycastTarget = false;
         var arrow = UIBuilder.Rect(root.Transform, "Arrow");
-        arrow.Place(new Vector2(1f, 0.5f), new Vector2(14f, 14f), new Vector2(-20f, 2f));
+        arrow.Place(new Vector2(1f, 0.5f), new Vector2(18f, 18f), new Vector2(-22f, 0f));
         var chevron = arrow.SceneObject.AddComponent<Image>();
-        chevron.Color = Color.Clear;
+        chevron.Sprite = Chevron;
+        chevron.Color = UITheme.TextMuted;
         chevron.RaycastTarget = false;
-        // A chevron from two turned bars.
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var bar = UIBuilder.Rect(arrow.Transform, side < 0 ? "Left" : "Right").SceneObject.AddComponent<Image>();
-            bar.UIRect.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 3f), new Vector2(side * 3.2f, -1f));
-            bar.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, side * -0.7854f);
-            bar.Color = UITheme.TextMuted;
-            bar.CornerRadius = 1.5f;
-            bar.RaycastTarget = false;
-        }
         var dropdown = root.SceneObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = face;
         dropdown.Colors = UITheme.ControlColors;
