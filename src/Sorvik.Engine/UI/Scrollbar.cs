@@ -20,7 +20,7 @@ public enum ScrollbarDirection
 /// step the value snaps to them. <see cref="OnValueChanged"/> is raised after every change of the value except by
 /// <see cref="SetValueWithoutNotify"/>. A <see cref="ScrollView"/> can drive one vertical and one horizontal bar.
 /// </summary>
-public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
+public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler, ICopyableComponent
 {
     private float value;
     private float size = 0.2f;
@@ -201,6 +201,28 @@ public sealed class Scrollbar : Selectable, IBeginDragHandler, IDragHandler
         bar.TargetGraphic = handle;
         bar.Colors = UITheme.KnobColors;
         return bar;
+    }
+
+    /// <summary>Copies the bar's settings (not its listeners) for <see cref="UIClone"/>.</summary>
+    public void CopySettingsTo(Component copy, UICloneMap map)
+    {
+        var to = (Scrollbar)copy;
+        to.Interactable = Interactable;
+        to.Colors = Colors;
+        to.TargetGraphic = map.Map(TargetGraphic);
+        var n = Navigation;
+        to.Navigation = n with
+        {
+            SelectOnUp = map.Map(n.SelectOnUp),
+            SelectOnDown = map.Map(n.SelectOnDown),
+            SelectOnLeft = map.Map(n.SelectOnLeft),
+            SelectOnRight = map.Map(n.SelectOnRight),
+        };
+        to.direction = direction;
+        to.size = size;
+        to.numberOfSteps = numberOfSteps;
+        to.value = value;
+        to.HandleRect = map.Map(HandleRect);
     }
 
     private UIRect SlidingArea() => HandleRect?.ParentRect ?? UIRect;

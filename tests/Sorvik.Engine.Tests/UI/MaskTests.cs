@@ -109,6 +109,30 @@ public sealed class MaskTests
     }
 
     [Fact]
+    public void A_copied_page_keeps_mask_padding_softness_and_its_own_scrollbar()
+    {
+        var scroll = UIBuilder.ScrollView(canvas.Transform, new Vector2(300f, 200f), out _);
+        var mask = scroll.Viewport!.SceneObject.GetComponent<RectMask>()!;
+        mask.Padding = new Vector4(1f, 2f, 3f, 4f);
+        mask.Softness = new Vector2(5f, 6f);
+        var bar = Scrollbar.Create(scroll.Transform, ScrollbarDirection.BottomToTop);
+        bar.NumberOfSteps = 4;
+        scroll.VerticalScrollbar = bar;
+
+        var copy = UIClone.Clone(scroll.SceneObject, canvas.Transform).GetComponent<ScrollView>()!;
+        var copiedMask = copy.Viewport!.SceneObject.GetComponent<RectMask>()!;
+        Assert.Equal(new Vector4(1f, 2f, 3f, 4f), copiedMask.Padding);
+        Assert.Equal(new Vector2(5f, 6f), copiedMask.Softness);
+        var copiedBar = copy.VerticalScrollbar!;
+        Assert.NotSame(bar, copiedBar);
+        Assert.True(copiedBar.Transform.IsChildOf(copy.Transform));
+        Assert.Equal(4, copiedBar.NumberOfSteps);
+        Assert.True(copiedBar.HandleRect!.Transform.IsChildOf(copiedBar.Transform));
+        Assert.Equal(1, copiedBar.OnValueChanged.ListenerCount); // bound to the copied view only
+        Assert.Equal(1, bar.OnValueChanged.ListenerCount);
+    }
+
+    [Fact]
     public void The_before_render_notification_comes_once_a_frame_after_layout_even_when_a_handler_fails()
     {
         var image = UITestScene.Box(canvas.Transform, "Image", new Vector2(100f, 100f));
