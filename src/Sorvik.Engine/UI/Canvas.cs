@@ -30,6 +30,9 @@ public sealed class Canvas : UIBehaviour
     private static bool drawOrderDirty;
     private static int drawOrderFrame = -1;
     private static int nextEnableIndex;
+    private static readonly List<Action> willRender = new();
+    private static readonly List<Action> willRenderRunning = new();
+    private static bool raisingWillRender;
 
     private CanvasScaleMode scaleMode = CanvasScaleMode.ScaleWithScreenSize;
     private Vector2 referenceResolution = new(1280f, 720f);
@@ -43,6 +46,30 @@ public sealed class Canvas : UIBehaviour
     static Canvas()
     {
         EngineRuntime.RegisterReset(ResetState);
+    }
+
+    /// <summary>
+    /// Raised once per frame after the interface's layout and before any canvas is drawn (in headless runs too):
+    /// the place to move or clip graphics so they follow this frame's layout. Handlers run on the main thread.
+    /// </summary>
+    public static event Action? WillRenderCanvases
+    {
+        add
+        {
+            if (value is not null)
+            {
+                willRender.Add(value);
+            }
+        }
+        remove
+        {
+            // As with a plain event, the latest subscription of the handler goes.
+            int at = value is null ? -1 : willRender.LastIndexOf(value);
+            if (at >= 0)
+            {
+                willRender.RemoveAt(at);
+            }
+        }
     }
 
     /// <summary>Enabled canvases in draw order (root canvases and nested ones with their own sorting), back to front.</summary>
@@ -224,6 +251,38 @@ public sealed class Canvas : UIBehaviour
 
     internal static void MarkDrawOrderDirty() => drawOrderDirty = true;
 
+    // Raised by the layout frame step. Handlers subscribed when it starts run in order, also those that unsubscribe
+    // meanwhile (a focus frame that stops watching); one that fails is logged and the others still run.
+    internal static void RaiseWillRenderCanvases()
+    {
+        if (willRender.Count == 0 || raisingWillRender)
+        {
+            return;
+        }
+        raisingWillRender = true;
+        willRenderRunning.Clear();
+        willRenderRunning.AddRange(willRender);
+        try
+        {
+            for (int i = 0; i < willRenderRunning.Count; i++)
+            {
+                try
+                {
+                    willRenderRunning[i]();
+                }
+                catch (Exception e)
+                {
+                    Diagnostics.Log.Exception(e, "canvas before-render handler");
+                }
+            }
+        }
+        finally
+        {
+            willRenderRunning.Clear();
+            raisingWillRender = false;
+        }
+    }
+
     private static void ResetState()
     {
         enabled.Clear();
@@ -231,5 +290,8 @@ public sealed class Canvas : UIBehaviour
         drawOrderDirty = false;
         drawOrderFrame = -1;
         nextEnableIndex = 0;
+        willRender.Clear();
+        willRenderRunning.Clear();
+        raisingWillRender = false;
     }
 }

@@ -15,6 +15,11 @@ public sealed class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, I
     private Vector2 velocity;
     private bool dragging;
     private Vector2 lastNormalized = new(float.NaN, float.NaN);
+    private Scrollbar? horizontalScrollbar;
+    private Scrollbar? verticalScrollbar;
+    private Action<float>? onHorizontalBar;
+    private Action<float>? onVerticalBar;
+    private bool syncingBars;
 
     /// <summary>The moving rectangle, or null.</summary>
     public UIRect? Content { get; set; }
@@ -39,6 +44,35 @@ public sealed class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     /// <summary>Draws a thin scroll position bar at the right edge while the content overflows. Default true.</summary>
     public bool ShowIndicator { get; set; } = true;
+
+    /// <summary>
+    /// The bar that shows and sets the horizontal position, or null. Its value follows the position (0 left) and
+    /// its size the visible share of the content; moving it scrolls the view.
+    /// </summary>
+    public Scrollbar? HorizontalScrollbar
+    {
+        get => horizontalScrollbar is not null && !horizontalScrollbar.IsDestroyed ? horizontalScrollbar : null;
+        set
+        {
+            onHorizontalBar ??= v => FromBar(0, v);
+            Rebind(ref horizontalScrollbar, value, onHorizontalBar);
+        }
+    }
+
+    /// <summary>
+    /// The bar that shows and sets the vertical position, or null. Its value follows the position (1 top, for a
+    /// bottom-to-top bar) and its size the visible share of the content; moving it scrolls the view. With one the
+    /// thin position indicator is not drawn.
+    /// </summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => verticalScrollbar is not null && !verticalScrollbar.IsDestroyed ? verticalScrollbar : null;
+        set
+        {
+            onVerticalBar ??= v => FromBar(1, v);
+            Rebind(ref verticalScrollbar, value, onVerticalBar);
+        }
+    }
 
     /// <summary>Raised with the normalised position after it changes.</summary>
     public UIEvent<Vector2> OnValueChanged { get; } = new();
@@ -156,11 +190,60 @@ public sealed class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, I
             }
         }
         var normalized = NormalizedPosition;
+        UpdateScrollbars(normalized);
         if (normalized != lastNormalized)
         {
             lastNormalized = normalized;
             OnValueChanged.Invoke(normalized);
         }
+    }
+
+    /// <summary>Shows the current position and visible share on the scrollbars (done every frame, too).</summary>
+    public void UpdateScrollbars() => UpdateScrollbars(NormalizedPosition);
+
+    private void UpdateScrollbars(Vector2 normalized)
+    {
+        if (HorizontalScrollbar is null && VerticalScrollbar is null)
+        {
+            return;
+        }
+        TryGetRange(out var view, out var content, out _);
+        syncingBars = true;
+        if (HorizontalScrollbar is { } h)
+        {
+            h.Size = content.Width > 0f ? Math.Clamp(view.Width / content.Width, 0f, 1f) : 1f;
+            h.SetValueWithoutNotify(normalized.X);
+        }
+        if (VerticalScrollbar is { } v)
+        {
+            v.Size = content.Height > 0f ? Math.Clamp(view.Height / content.Height, 0f, 1f) : 1f;
+            v.SetValueWithoutNotify(normalized.Y);
+        }
+        syncingBars = false;
+    }
+
+    private void FromBar(int axis, float value)
+    {
+        if (syncingBars)
+        {
+            return;
+        }
+        StopMovement();
+        SetNormalized(axis, value);
+    }
+
+    private static void Rebind(ref Scrollbar? field, Scrollbar? value, Action<float> listener)
+    {
+        if (ReferenceEquals(field, value))
+        {
+            return;
+        }
+        if (field is not null && !field.IsDestroyed)
+        {
+            field.OnValueChanged.RemoveListener(listener);
+        }
+        field = value;
+        value?.OnValueChanged.AddListener(listener);
     }
 
     /// <summary>
@@ -192,7 +275,7 @@ public sealed class ScrollView : UIBehaviour, IBeginDragHandler, IDragHandler, I
 
     internal void PopulateIndicator(UIDrawList list, float alpha)
     {
-        if (!ShowIndicator || !Vertical || !TryGetRange(out var view, out var content, out var range) || range.Y <= 1f)
+        if (!ShowIndicator || !Vertical || VerticalScrollbar is not null || !TryGetRange(out var view, out var content, out var range) || range.Y <= 1f)
         {
             return;
         }

@@ -182,6 +182,10 @@ public static class UIClone
             case ScrollView scroll:
                 ScrollCopy(scroll, (ScrollView)to, map);
                 break;
+            case RectMask mask:
+                ((RectMask)to).Padding = mask.Padding;
+                ((RectMask)to).Softness = mask.Softness;
+                break;
             case LayoutElement element:
                 var e = (LayoutElement)to;
                 e.IgnoreLayout = element.IgnoreLayout;
@@ -294,5 +298,7 @@ public static class UIClone
         to.Inertia = from.Inertia;
         to.DecelerationRate = from.DecelerationRate;
         to.ShowIndicator = from.ShowIndicator;
+        to.HorizontalScrollbar = map.Map(from.HorizontalScrollbar);
+        to.VerticalScrollbar = map.Map(from.VerticalScrollbar);
     }
 }

@@ -5,7 +5,8 @@ namespace Sorvik.Engine.UI;
 /// <summary>
 /// Turns the enabled canvases into drawing commands, back to front: canvases in draw order, each
 /// hierarchy depth first (an object before its children, siblings in order). Canvas group alpha multiplies
-/// down the tree; a <see cref="RectMask"/> clips what lies below it. Works without a window.
+/// down the tree; a <see cref="RectMask"/> clips what lies below it (padded, with its soft edge); a graphic with a
+/// clip rectangle of its own is clipped by it as well, and a culled graphic is left out. Works without a window.
 /// </summary>
 public static class UIDraw
 {
@@ -63,15 +64,24 @@ public static class UIDraw
         }
         for (int i = 0; i < components.Count; i++)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled)
+            if (components[i] is Graphic g && g.IsActiveAndEnabled && !g.IsCulled)
             {
-                g.Populate(list, alpha);
+                if (g.HasClipRect)
+                {
+                    list.Add(new UIDrawCommand { Kind = UIDrawKind.PushClip, Rect = g.ClipRect, Softness = g.ClipSoftness });
+                    g.Populate(list, alpha);
+                    list.Add(new UIDrawCommand { Kind = UIDrawKind.PopClip });
+                }
+                else
+                {
+                    g.Populate(list, alpha);
+                }
             }
         }
         field?.PopulateSelection(list, alpha);
         if (mask is not null)
         {
-            list.Add(new UIDrawCommand { Kind = UIDrawKind.PushClip, Rect = mask.UIRect.ScreenRect });
+            list.Add(new UIDrawCommand { Kind = UIDrawKind.PushClip, Rect = mask.ClipRect, Softness = mask.ScreenSoftness });
         }
         var children = node.Children;
         for (int c = 0; c < children.Count; c++)

@@ -12,7 +12,10 @@ public enum UIDrawKind
     Shadow,
     /// <summary>A laid-out text (<see cref="UIDrawCommand.Text"/>) with its top-left corner at the rectangle's.</summary>
     Text,
-    /// <summary>Starts clipping to <see cref="UIDrawCommand.Rect"/> (intersected with the clip already in force).</summary>
+    /// <summary>
+    /// Starts clipping to <see cref="UIDrawCommand.Rect"/> (intersected with the clip already in force); with
+    /// <see cref="UIDrawCommand.Softness"/> what is drawn fades out over that many pixels inside the edges.
+    /// </summary>
     PushClip,
     /// <summary>Ends the last <see cref="PushClip"/>.</summary>
     PopClip,
@@ -76,6 +79,9 @@ public struct UIDrawCommand
 
     /// <summary>Outline preset for text, or null.</summary>
     public TextOutline? Outline;
+
+    /// <summary>Soft edge of a <see cref="UIDrawKind.PushClip"/>, pixels across (x) and along (y); zero for a hard edge.</summary>
+    public Vector2 Softness;
 
     /// <summary>Turn of a quad about its rectangle's centre, degrees counter-clockwise on screen (0 upright).</summary>
     public float Rotation;

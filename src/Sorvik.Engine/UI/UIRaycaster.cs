@@ -6,7 +6,8 @@ namespace Sorvik.Engine.UI;
 /// <summary>
 /// Hit tests against interface graphics: every graphic with <see cref="Graphic.RaycastTarget"/> under the
 /// point, front to back (front-most canvas first; within a canvas the reverse of drawing order). Subtrees
-/// clipped away by a <see cref="RectMask"/> or let through by a <see cref="CanvasGroup"/> are skipped.
+/// clipped away by a <see cref="RectMask"/> (inside its padding) or let through by a <see cref="CanvasGroup"/> are
+/// skipped, and so are graphics outside their own clip rectangle or culled.
 /// </summary>
 internal static class UIRaycaster
 {
@@ -44,7 +45,7 @@ internal static class UIRaycaster
                 case CanvasGroup group when group.IsActiveAndEnabled:
                     blocks = group.IgnoreParentGroups ? group.BlocksRaycasts : blocks && group.BlocksRaycasts;
                     break;
-                case RectMask mask when mask.IsActiveAndEnabled && !mask.UIRect.ContainsScreenPoint(point):
+                case RectMask mask when mask.IsActiveAndEnabled && !mask.ClipRect.Contains(point):
                     clipped = true;
                     break;
             }
@@ -71,7 +72,8 @@ internal static class UIRaycaster
         }
         for (int i = components.Count - 1; i >= 0; i--)
         {
-            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && g.IsRaycastHit(point))
+            if (components[i] is Graphic g && g.IsActiveAndEnabled && g.RaycastTarget && !g.IsCulled
+                && (!g.HasClipRect || g.ClipRect.Contains(point)) && g.IsRaycastHit(point))
             {
                 results.Add(new RaycastResult(g.SceneObject, canvas) { Graphic = g, ScreenPosition = point });
                 return; // one hit per object

@@ -76,6 +76,8 @@ public static class UISystem
     {
         MarkLayoutDirty();
         EnsureLayout();
+        Canvas.RaiseWillRenderCanvases();
+        EnsureLayout();
     }
 
     private static void ResetState()

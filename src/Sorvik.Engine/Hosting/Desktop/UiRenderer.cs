@@ -43,7 +43,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
                     DrawText(c);
                     break;
                 case UIDrawKind.PushClip:
-                    PushClip(c.Rect);
+                    PushClip(c.Rect, c.Softness);
                     break;
                 case UIDrawKind.PopClip:
                     PopClip();
@@ -55,6 +55,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             clips.Clear();
             Raylib.EndScissorMode();
         }
+        clipSoftness.Clear();
+        EndSoftClip();
     }
 
     // Window rectangle (y down) of a screen rectangle (y up).
@@ -285,7 +287,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         return texture;
     }
 
-    private void PushClip(Rect rect)
+    private void PushClip(Rect rect, Vector2 softness = default)
     {
         if (clips.Count > 0)
         {
@@ -293,6 +295,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
         clips.Push(rect);
         ApplyClip(rect);
+        ApplySoftness(rect, PushSoftness(softness));
     }
 
     private void PopClip()
@@ -302,13 +305,16 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             return;
         }
         clips.Pop();
+        var softness = PopSoftness();
         if (clips.Count > 0)
         {
             ApplyClip(clips.Peek());
+            ApplySoftness(clips.Peek(), softness);
         }
         else
         {
             Raylib.EndScissorMode();
+            EndSoftClip();
         }
     }
 
@@ -328,6 +334,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        DisposeSoftClip();
         fonts.Dispose();
         foreach (var entry in textures.Values)
         {
