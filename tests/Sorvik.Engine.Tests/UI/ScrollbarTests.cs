@@ -98,10 +98,10 @@ public sealed class ScrollbarTests
 
     private static void DragFrame(Vector2 from, Vector2 to)
     {
-        Input.Input.BeginFrame();
-        Input.Input.MousePosition = to;
-        Input.Input.MouseDelta = to - from;
-        Input.Input.SetMouseButton(0, true);
+        Sorvik.Engine.Input.Input.BeginFrame();
+        Sorvik.Engine.Input.Input.MousePosition = to;
+        Sorvik.Engine.Input.Input.MouseDelta = to - from;
+        Sorvik.Engine.Input.Input.SetMouseButton(0, true);
         Frames.Run(1);
     }
 
