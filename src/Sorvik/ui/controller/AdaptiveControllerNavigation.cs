@@ -209,7 +209,9 @@ public sealed partial class AdaptiveControllerNavigation
         bool acts = (hasDirection && (!repeating || now >= nextRepeat)) || submit || cancel;
 
         bool usable = current is not null && current.SceneObject.ActiveInHierarchy && current.IsInteractable();
-        if (acts || initial || scopeChanged || pendingFocus is not null || !usable || now >= nextRefresh)
+        // A selection made outside the candidates (a dropdown opening its list selects an entry) refreshes them
+        // too: judged against a stale list it would be taken away again.
+        if (acts || initial || scopeChanged || pendingFocus is not null || !usable || !IsCandidate(current) || now >= nextRefresh)
         {
             var listBefore = dropdownScope;
             RefreshCandidates();
