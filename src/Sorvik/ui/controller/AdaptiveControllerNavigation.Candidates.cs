@@ -11,6 +11,12 @@ public sealed partial class AdaptiveControllerNavigation
 {
     private static readonly List<Graphic> contentGraphics = new(16);
 
+    // While candidates are refreshed nothing moves, so whether a scroll view's visible part can be hit is the same
+    // for every row scrolled out of it: the answer is kept per view for the refresh.
+    private readonly List<ScrollView> viewsTested = new(8);
+    private readonly List<bool> viewsReachable = new(8);
+    private bool refreshing;
+
     /// <summary>Screen rectangle (pixels, y up) of an interface rectangle: the bounds of its four corners on screen.</summary>
     public static Rect ScreenRect(UIRect rect)
     {
@@ -114,7 +120,8 @@ public sealed partial class AdaptiveControllerNavigation
     /// </summary>
     public void RefreshCandidates()
     {
-        Canvas.ForceUpdateCanvases();
+        // Brings every canvas's layout up to date (a layout pass only when something changed since the last).
+        UISystem.EnsureLayout();
         candidates.Clear();
         for (int i = retiringDropdowns.Count - 1; i >= 0; i--)
         {
@@ -167,14 +174,26 @@ public sealed partial class AdaptiveControllerNavigation
         dropdownOwner = front is not null ? owner : null;
 
         var root = dropdownScope ?? scope;
-        for (int i = 0; i < count; i++)
+        viewsTested.Clear();
+        viewsReachable.Clear();
+        refreshing = true;
+        try
         {
-            var s = buffer[i]!;
-            buffer[i] = null;
-            if (Eligible(s, root))
+            for (int i = 0; i < count; i++)
             {
-                candidates.Add(s);
+                var s = buffer[i]!;
+                buffer[i] = null;
+                if (Eligible(s, root))
+                {
+                    candidates.Add(s);
+                }
             }
+        }
+        finally
+        {
+            refreshing = false;
+            viewsTested.Clear();
+            viewsReachable.Clear();
         }
     }
 
@@ -249,8 +268,24 @@ public sealed partial class AdaptiveControllerNavigation
         {
             return false; // inside the viewport but covered
         }
+        if (refreshing)
+        {
+            for (int i = 0; i < viewsTested.Count; i++)
+            {
+                if (ReferenceEquals(viewsTested[i], view))
+                {
+                    return viewsReachable[i];
+                }
+            }
+        }
         v = ClipByMasks(v, viewport.Transform.Parent);
-        return HasArea(v) && AnyTopAt(v, view.Transform);
+        bool reachable = HasArea(v) && AnyTopAt(v, view.Transform);
+        if (refreshing)
+        {
+            viewsTested.Add(view);
+            viewsReachable.Add(reachable);
+        }
+        return reachable;
     }
 
     private static bool NearestCanvasLive(Transform t)
@@ -433,7 +468,7 @@ public sealed partial class AdaptiveControllerNavigation
         {
             return;
         }
-        Canvas.ForceUpdateCanvases();
+        UISystem.EnsureLayout();
         var control = selected.UIRect;
         for (var t = selected.Transform.Parent; t is not null; t = t.Parent)
         {
@@ -475,7 +510,7 @@ public sealed partial class AdaptiveControllerNavigation
                 offset = parent.ScreenToLocal(parent.LocalToScreen(Vector2.Zero) + screenOffset);
             }
             content.AnchoredPosition += offset;
-            Canvas.ForceUpdateCanvases();
+            UISystem.EnsureLayout();
         }
     }
 

@@ -115,6 +115,18 @@ public sealed partial class AdaptiveControllerNavigation
         }
     }
 
+    // Scopes of unloaded scenes would otherwise stay remembered for the life of the process.
+    private void ForgetDestroyedScopes()
+    {
+        foreach (var entry in remembered)
+        {
+            if (entry.Key.IsDestroyed || entry.Value.IsDestroyed)
+            {
+                remembered.Remove(entry.Key);
+            }
+        }
+    }
+
     /// <summary>Drops suspended scopes that were destroyed or hidden, so focus never returns into a dead panel.</summary>
     private void PruneSuspendedFocus()
     {

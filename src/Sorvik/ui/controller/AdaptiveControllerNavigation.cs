@@ -162,6 +162,7 @@ public sealed partial class AdaptiveControllerNavigation
         if (scopeChanged)
         {
             restored = ChangeFocusScope(root, out record);
+            ForgetDestroyedScopes();
         }
 
         bool panelChanged = !ReferenceEquals(nav, panel);
