@@ -227,6 +227,27 @@ public sealed class FocusEngineTests : IDisposable
     }
 
     [Fact]
+    public void A_popup_opened_while_a_direction_is_held_waits_for_its_release()
+    {
+        Column(4);
+        scene.Tick();
+        scene.Now = 1f;
+        scene.Tick(FocusScene.Down);
+        var popup = scene.Popup("Popup", 10);
+        var first = scene.Button("First", 0f, 50f, popup.Transform);
+        var second = scene.Button("Second", 0f, -50f, popup.Transform);
+        for (float t = 1.1f; t < 2.5f; t += 0.1f)
+        {
+            scene.Now = t;
+            scene.Tick(FocusScene.Down);
+        }
+        Assert.Same(first, scene.Selected);
+        scene.Idle();
+        scene.Press(FocusScene.Down);
+        Assert.Same(second, scene.Selected);
+    }
+
+    [Fact]
     public void The_front_most_popup_owns_the_controller_whatever_the_opening_order()
     {
         var front = scene.Popup("Front", 20);
