@@ -85,6 +85,8 @@ internal static class Benchmarks
         ("cloud", CloudBench.Run),
         // The mod sync and browser on loopback: remote inspection, extraction, a 500-mod search, the idle frame step.
         ("mods", ModsBench.Run),
+        // The controller focus engine over a settings page of 400 selectables in nested scroll views.
+        ("ui-nav", UiNavBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sorvik.Engine.Core;
+using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
+
+namespace Sorvik.Bench;
+
+/// <summary>
+/// The controller focus engine over a settings page of 400 selectables in nested scroll views, on a 1280 × 720
+/// screen: an outer vertical list of 10 sections, each a 260-unit inner list of 40 rows (buttons, sliders and toggles
+/// in turn). Figures: microseconds per candidate refresh, per idle tick (a refresh every 0.15 s among them) and per
+/// tick with the pad held down (moving every 0.1 s after the first 0.4 s, each move refreshing and scrolling), median
+/// and 95th percentile; bytes allocated per tick; the candidates found.
+/// </summary>
+internal static class UiNavBench
+{
+    private const int Sections = 10;
+    private const int RowsPerSection = 40;
+    private const int Refreshes = 300;
+    private const int Ticks = 1200;
+    private const float Step = 1f / 60f;
+
+    public static void Run(Report report)
+    {
+        CleanState.Run(() =>
+        {
+            UIScreen.SetSize(1280, 720);
+            var events = BuildPage(out int selectables);
+            var nav = new AdaptiveControllerNavigation();
+            float now = 0f;
+            nav.Tick(events, Vector2.Zero, false, false, now, Vector2.Zero);
+
+            var samples = new List<double>(Ticks);
+            for (int i = 0; i < Refreshes; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                nav.RefreshCandidates();
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            }
+            var (refreshMedian, refreshP95) = Report.Spread(samples);
+            report.Add("selectables", selectables, "count");
+            report.Add("candidates", nav.Candidates.Count, "count");
+            report.Add("refresh_us_median", refreshMedian, "us");
+            report.Add("refresh_us_p95", refreshP95, "us");
+
+            long idleBytes = Measure(nav, events, ref now, Vector2.Zero, samples);
+            var (idleMedian, idleP95) = Report.Spread(samples);
+            report.Add("tick_idle_us_median", idleMedian, "us");
+            report.Add("tick_idle_us_p95", idleP95, "us");
+            report.Add("tick_idle_us_mean", samples.Average(), "us");
+
+            var start0 = nav.Selected();
+            long heldBytes = Measure(nav, events, ref now, new Vector2(0f, -1f), samples);
+            var (heldMedian, heldP95) = Report.Spread(samples);
+            report.Add("tick_held_us_median", heldMedian, "us");
+            report.Add("tick_held_us_p95", heldP95, "us");
+            report.Add("tick_held_us_mean", samples.Average(), "us");
+            report.AddBool("held_moved", !ReferenceEquals(start0, nav.Selected()));
+            report.Add("allocated_bytes_per_tick", (idleBytes + heldBytes) / (2.0 * Ticks), "bytes");
+        });
+    }
+
+    private static long Measure(AdaptiveControllerNavigation nav, EventSystem events, ref float now, Vector2 pad, List<double> samples)
+    {
+        samples.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Ticks; i++)
+        {
+            now += Step;
+            long start = Stopwatch.GetTimestamp();
+            nav.Tick(events, pad, false, false, now, Vector2.Zero);
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        return GC.GetAllocatedBytesForCurrentThread() - before;
+    }
+
+    private static EventSystem BuildPage(out int selectables)
+    {
+        var canvas = UIBuilder.Canvas("Settings");
+        var page = UIBuilder.Panel(canvas.Transform, new Vector2(900f, 640f), "Page");
+        var outer = UIBuilder.ScrollView(page.Transform, new Vector2(860f, 600f), out var outerContent, "Sections");
+        outer.VerticalScrollbar = Scrollbar.Create(outer.Transform, ScrollbarDirection.BottomToTop);
+        for (int s = 0; s < Sections; s++)
+        {
+            UIBuilder.Label(outerContent.Transform, "Section " + (s + 1), UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(800f, 32f));
+            var inner = UIBuilder.ScrollView(outerContent.Transform, new Vector2(800f, 260f), out var rows, "Section" + s);
+            inner.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 260f;
+            for (int r = 0; r < RowsPerSection; r++)
+            {
+                Selectable row = (r % 3) switch
+                {
+                    0 => UIBuilder.Button(rows.Transform, "Option " + r, null, size: new Vector2(300f, 40f)),
+                    1 => UIBuilder.Slider(rows.Transform, 0f, 1f, 0.5f, null, width: 300f),
+                    _ => UIBuilder.Toggle(rows.Transform, "Switch " + r, r % 2 == 0, null, 300f),
+                };
+                row.SceneObject.AddComponent<LayoutElement>().PreferredHeight = 40f;
+            }
+        }
+        Canvas.ForceUpdateCanvases();
+        selectables = Selectable.AllSelectables.Count;
+        return EventSystem.Current!;
+    }
+}
