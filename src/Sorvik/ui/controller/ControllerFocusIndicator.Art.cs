@@ -50,6 +50,15 @@ public sealed partial class ControllerFocusIndicator
         {
             return existing!;
         }
+        // A copy of a decorated control may have brought the frame along without the indicator.
+        var copiedFrame = control.Transform.Find(FrameName);
+        if (copiedFrame is not null && copiedFrame.SceneObject.GetComponent<Image>() != null)
+        {
+            var adopted = control.SceneObject.AddComponent<ControllerFocusIndicator>();
+            adopted.frame = copiedFrame.SceneObject;
+            adopted.Hide();
+            return adopted;
+        }
         // A menu object: its ids must not shift those of the battle loaded after it.
         using (EngineObject.PresentationIds())
         {
@@ -66,6 +75,27 @@ public sealed partial class ControllerFocusIndicator
             var indicator = control.SceneObject.AddComponent<ControllerFocusIndicator>();
             indicator.frame = frameObject;
             return indicator;
+        }
+    }
+
+    /// <summary><see cref="Attach"/> for every control under <paramref name="root"/>, inactive ones included (a menu's controls, once it is built).</summary>
+    public static void AttachAll(Transform root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        var controls = new List<Selectable>();
+        root.SceneObject.GetComponentsInChildren(controls, includeInactive: true);
+        for (int i = 0; i < controls.Count; i++)
+        {
+            Attach(controls[i]);
+        }
+    }
+
+    /// <summary>A copied control brings its indicator along, bound to the copied frame.</summary>
+    public void CopySettingsTo(Component copy, UICloneMap map)
+    {
+        if (copy is ControllerFocusIndicator indicator)
+        {
+            indicator.frame = map.Map(frame);
         }
     }
 }

@@ -12,7 +12,7 @@ namespace Sorvik.UI.Controller;
 /// covered by a popup, not outside its list, not faded out, not a dimmed HUD affordance, not behind a modal root).
 /// It repaints every frame while watching, so it follows scrolling, popups and HUD dimming without being told.
 /// </summary>
-public sealed partial class ControllerFocusIndicator : Component, ISelectHandler, IDeselectHandler
+public sealed partial class ControllerFocusIndicator : Component, ISelectHandler, IDeselectHandler, ICopyableComponent
 {
     // Child graphics of the control, cleared before and after every visible-content test.
     private static readonly List<Graphic> contentGraphics = new();

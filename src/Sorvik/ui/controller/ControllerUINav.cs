@@ -96,7 +96,6 @@ public sealed class ControllerUINav : Component
     /// </summary>
     public void LinkColumn(IReadOnlyList<Selectable?> rows, Selectable? above = null, Selectable? below = null, Selectable? left = null, Selectable? right = null)
     {
-        RemoveLinksOfDestroyed();
         int first = -1, last = -1;
         for (int i = 0; i < rows.Count; i++)
         {
@@ -130,10 +129,14 @@ public sealed class ControllerUINav : Component
         }
     }
 
-    /// <summary>Sets the record of <paramref name="component"/> in <see cref="nav_list"/> (added when missing) to one target per direction (none where null).</summary>
+    /// <summary>
+    /// Sets the record of <paramref name="component"/> in <see cref="nav_list"/> (added when missing) to one target per
+    /// direction (none where null). Records of controls that were destroyed leave the list.
+    /// </summary>
     public Component_NAV Link(Selectable component, Selectable? up, Selectable? left, Selectable? right, Selectable? down)
     {
         ArgumentNullException.ThrowIfNull(component);
+        RemoveLinksOfDestroyed();
         Component_NAV? record = null;
         for (int i = 0; i < nav_list.Count; i++)
         {
@@ -153,6 +156,39 @@ public sealed class ControllerUINav : Component
         record.right = One(right);
         record.down = One(down);
         return record;
+    }
+
+    /// <summary>
+    /// Takes a control a menu builder generated into controller navigation: the explicit links the builder gave it
+    /// become its record in the navigation root above it (when there is one), and it gets its focus frame.
+    /// </summary>
+    public static void LinkGenerated(Selectable? control)
+    {
+        if (control == null || control!.IsDestroyed)
+        {
+            return;
+        }
+        var navigation = control.Navigation;
+        if (navigation.Mode == NavigationMode.Explicit && control.GetComponentInParent<ControllerUINav>(includeInactive: true) is { } root)
+        {
+            root.Link(control, navigation.SelectOnUp, navigation.SelectOnLeft, navigation.SelectOnRight, navigation.SelectOnDown);
+        }
+        ControllerFocusIndicator.Attach(control);
+    }
+
+    /// <summary>
+    /// <see cref="LinkGenerated"/> for every row of a generated list and for the edge controls the builder linked the
+    /// rows to (their links into the list changed with it).
+    /// </summary>
+    public static void LinkGeneratedRows<T>(IReadOnlyList<T?> rows, Selectable? edgeA = null, Selectable? edgeB = null, Selectable? edgeC = null) where T : Selectable
+    {
+        for (int i = 0; i < rows.Count; i++)
+        {
+            LinkGenerated(rows[i]);
+        }
+        LinkGenerated(edgeA);
+        LinkGenerated(edgeB);
+        LinkGenerated(edgeC);
     }
 
     /// <inheritdoc />
