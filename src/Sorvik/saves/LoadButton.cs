@@ -68,7 +68,10 @@ public sealed class LoadButton : Component, ICancelHandler
         holder.Stretch();
         holder.SceneObject.SetActive(false);
         var dialog = holder.SceneObject.AddComponent<LoadButton>();
-        holder.SceneObject.AddComponent<ControllerUINav>();
+        using (EngineObject.PresentationIds())
+        {
+            holder.SceneObject.AddComponent<ControllerUINav>();
+        }
 
         var box = UIBuilder.Panel(holder.Transform, panelSize, "LoadPanel");
         box.Color = PopupStyle.PanelColor;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Engine.UI;
 using Sorvik.UI.Controller;
 using Sorvik.UI.Hud;
@@ -71,6 +72,24 @@ public sealed class FocusIndicatorTests : IDisposable
         Frames(1);
         Assert.False(Indicator(loose).FrameShown);
         Assert.False(Indicator(loose).Watching);
+    }
+
+    [Fact]
+    public void RepaintingAShownOrHiddenFrameAllocatesNothing()
+    {
+        var row = rows[1];
+        row.Select();
+        Frames(1);
+        var indicator = Indicator(row);
+        Assert.True(indicator.FrameShown);
+        Assert.Equal(0, AllocationCount.During(indicator.Refresh));
+        Assert.True(indicator.FrameShown);
+
+        var popupCanvas = UIBuilder.Canvas("Popup", sortingOrder: 10);
+        UIBuilder.Panel(popupCanvas.Transform, new Vector2(1280f, 720f), "Cover");
+        Frames(1);
+        Assert.Equal(0, AllocationCount.During(indicator.Refresh));
+        Assert.False(indicator.FrameShown);
     }
 
     [Fact]

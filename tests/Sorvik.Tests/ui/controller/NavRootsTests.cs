@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.App;
 using Sorvik.Core;
+using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Tests.TestSupport;
@@ -109,6 +110,28 @@ public sealed class NavRootsTests : IDisposable
         var unrelated = UIBuilder.Button(canvas.Transform, "Other", null);
         Assert.False(ControllerValueSelector.Step(unrelated, 1));
         Assert.Equal("Medium", options[index]);
+    }
+
+    [Fact]
+    public void APickerRowOfTheCatalogueStepsAndWrapsFromEitherOfItsArrows()
+    {
+        using var data = new TempDataFolder("sorvik-navroots-");
+        GameSettings.Initialize(false);
+        new SceneObject("Localizer").AddComponent<Localizer>().UseBuiltInTables();
+        ObjectListCatalogue.Build(new SceneObject("ObjectList"));
+        new SceneObject("EditorCamera").AddComponent<Sorvik.Engine.Rendering.Camera>().SceneObject.AddComponent<Sorvik.Player.EditorCamera>();
+        var picker = EditorRig.Build().Menu!.picker!;
+        Frames(2);
+        var row = picker.WalkText!.Transform.Parent!;
+        var previous = row.Find("Previous")!.SceneObject.GetComponent<Button>()!;
+        var next = row.Find("Next")!.SceneObject.GetComponent<Button>()!;
+        Assert.Equal("Roam (1/3)", picker.WalkText.Text);
+
+        Assert.True(ControllerValueSelector.Step(previous, -1));
+        Assert.Equal("(3/3)", picker.WalkText.Text[^5..]);
+        Assert.True(ControllerValueSelector.Step(previous, 1));
+        Assert.True(ControllerValueSelector.Step(next, 1));
+        Assert.Equal("Guard (2/3)", picker.WalkText.Text);
     }
 
     [Theory]
