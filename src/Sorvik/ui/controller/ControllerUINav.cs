@@ -88,48 +88,6 @@ public sealed class ControllerUINav : Component
     }
 
     /// <summary>
-    /// Links <paramref name="rows"/> as a column in <see cref="nav_list"/>: each row leads up and down to its
-    /// neighbours; the first leads up to <paramref name="above"/> and the last down to <paramref name="below"/>, and
-    /// where either is missing the list wraps round (first and last lead to each other). Every row leads
-    /// left to <paramref name="left"/> and right to <paramref name="right"/> when given. Records this root held for
-    /// the same rows are replaced, so a list rebuilt in place does not keep links to rows of an earlier listing.
-    /// </summary>
-    public void LinkColumn(IReadOnlyList<Selectable?> rows, Selectable? above = null, Selectable? below = null, Selectable? left = null, Selectable? right = null)
-    {
-        int first = -1, last = -1;
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (rows[i] != null)
-            {
-                first = first < 0 ? i : first;
-                last = i;
-            }
-        }
-        if (first < 0)
-        {
-            return;
-        }
-        Selectable? previous = null;
-        for (int i = first; i <= last; i++)
-        {
-            var row = rows[i];
-            if (row == null)
-            {
-                continue;
-            }
-            Selectable? next = null;
-            for (int k = i + 1; k <= last && next == null; k++)
-            {
-                next = rows[k];
-            }
-            var up = previous ?? above ?? (last != first ? rows[last] : null);
-            var down = next ?? below ?? (last != first ? rows[first] : null);
-            Link(row!, up, left, right, down);
-            previous = row;
-        }
-    }
-
-    /// <summary>
     /// Sets the record of <paramref name="component"/> in <see cref="nav_list"/> (added when missing) to one target per
     /// direction (none where null). Records of controls that were destroyed leave the list.
     /// </summary>

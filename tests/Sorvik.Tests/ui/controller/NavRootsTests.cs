@@ -169,33 +169,6 @@ public sealed class NavRootsTests : IDisposable
     }
 
     [Fact]
-    public void AColumnLinksItsRowsToTheEdgesOrWrapsRound_AndARelinkForgetsDestroyedRows()
-    {
-        var root = Root("Panel");
-        var rows = new List<Selectable?>();
-        for (int i = 0; i < 3; i++)
-        {
-            rows.Add(UIBuilder.Button(root.Transform, "Row " + i, null));
-        }
-        var back = UIBuilder.Button(root.Transform, "Back", null);
-        root.LinkColumn(rows, left: back);
-        Assert.Equal(3, root.nav_list.Count);
-        Assert.Equal(new[] { rows[2] }, Record(root, rows[0]!).up);
-        Assert.Equal(new[] { rows[1] }, Record(root, rows[0]!).down);
-        Assert.Equal(new[] { rows[0] }, Record(root, rows[2]!).down);
-        Assert.Equal(new Selectable[] { back }, Record(root, rows[1]!).left);
-        Assert.Empty(Record(root, rows[1]!).right);
-
-        var top = UIBuilder.Button(root.Transform, "Top", null);
-        EngineObject.DestroyImmediate(rows[2]!.SceneObject);
-        rows.RemoveAt(2);
-        root.LinkColumn(rows, above: top, below: back);
-        Assert.Equal(2, root.nav_list.Count);
-        Assert.Equal(new Selectable[] { top }, Record(root, rows[0]!).up);
-        Assert.Equal(new Selectable[] { back }, Record(root, rows[1]!).down);
-    }
-
-    [Fact]
     public void GeneratedRowsKeepTheirBuildersLinksInTheRootAboveThemAndGetAFrame()
     {
         var root = Root("Panel");
@@ -216,6 +189,12 @@ public sealed class NavRootsTests : IDisposable
         ControllerUINav.LinkGenerated(b); // a rebuilt list replaces the record
         Assert.Equal(2, root.nav_list.Count);
         Assert.Equal(new Selectable[] { free }, Record(root, b).up);
+
+        EngineObject.DestroyImmediate(a.SceneObject); // rows of an earlier listing leave with the next one
+        var c = UIBuilder.Button(root.Transform, "C", null);
+        c.Navigation = UINavigation.Explicit(up: b);
+        ControllerUINav.LinkGenerated(c);
+        Assert.Equal(new Selectable?[] { b, c }, root.nav_list.Select(r => r.component));
     }
 
     [Fact]
