@@ -40,7 +40,8 @@ public sealed partial class ControllerFocusIndicator
     /// <summary>
     /// Gives <paramref name="control"/> a focus indicator with its frame (a hidden child covering the control, its
     /// ring just inside the control's edges so the control's own clipping never cuts it, drawn in the accent colour,
-    /// never hit by the pointer and left out of layouts). A control that has an indicator keeps it; the indicator is returned either way.
+    /// never hit by the pointer and left out of layouts). A control that has an indicator keeps it; the indicator is
+    /// returned either way.
     /// </summary>
     public static ControllerFocusIndicator Attach(Selectable control)
     {
@@ -50,18 +51,18 @@ public sealed partial class ControllerFocusIndicator
         {
             return existing!;
         }
-        // A copy of a decorated control may have brought the frame along without the indicator.
-        var copiedFrame = control.Transform.Find(FrameName);
-        if (copiedFrame is not null && copiedFrame.SceneObject.GetComponent<Image>() != null)
-        {
-            var adopted = control.SceneObject.AddComponent<ControllerFocusIndicator>();
-            adopted.frame = copiedFrame.SceneObject;
-            adopted.Hide();
-            return adopted;
-        }
-        // A menu object: its ids must not shift those of the battle loaded after it.
+        // Menu objects: their ids must not shift those of the battle loaded after them.
         using (EngineObject.PresentationIds())
         {
+            // A copy of a decorated control may have brought the frame along without the indicator.
+            var copiedFrame = control.Transform.Find(FrameName);
+            if (copiedFrame is not null && copiedFrame.SceneObject.GetComponent<Image>() != null)
+            {
+                var adopted = control.SceneObject.AddComponent<ControllerFocusIndicator>();
+                adopted.frame = copiedFrame.SceneObject;
+                adopted.Hide();
+                return adopted;
+            }
             var rect = UIBuilder.Rect(control.Transform, FrameName);
             var frameObject = rect.SceneObject;
             rect.Stretch();
