@@ -1,5 +1,6 @@
 using Sorvik.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 
@@ -69,6 +70,7 @@ public sealed class KeybindRemapperDesktop : KeybindRemapper
                 row.Initialize(device, "$$" + name, name, code);
                 row.SceneObject.SetActive(true);
                 rows.Add(row);
+                ControllerUINav.LinkGenerated(row.keyButton);
             }
         }
         finally

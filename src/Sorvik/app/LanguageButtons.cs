@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
 using UINavigation = Sorvik.Engine.UI.Navigation;
 
 namespace Sorvik.App;
@@ -160,6 +161,13 @@ public sealed class LanguageButtons : Component
         {
             languageSideButton.Navigation = languageSideButton.Navigation with { SelectOnRight = first };
         }
+        for (int k = 0; k < count; k++)
+        {
+            ControllerUINav.LinkGenerated(created_buttons[k].Button);
+        }
+        ControllerUINav.LinkGenerated(defaultTopMost);
+        ControllerUINav.LinkGenerated(defaultBottomMost);
+        ControllerUINav.LinkGenerated(languageSideButton);
     }
 
     private static LanguageButtons? FindList()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 
@@ -8,7 +9,7 @@ namespace Sorvik.App;
 /// Keeps a language button in view: when keyboard or controller focus selects the button, the language list
 /// scrolls so the button shows.
 /// </summary>
-public sealed class LanguageOnNav : Component, ISelectHandler
+public sealed class LanguageOnNav : OnNavSelected
 {
     /// <summary>The button's rectangle; found on the same object when not set.</summary>
     public UIRect? self { get; set; }
@@ -20,10 +21,7 @@ public sealed class LanguageOnNav : Component, ISelectHandler
     public ScrollView? scrollRect { get; set; }
 
     /// <summary>Called when focus selects the button: scrolls it into view.</summary>
-    public void Select() => ScrollToButton();
-
-    /// <inheritdoc />
-    public void OnSelect(BaseEventData data) => Select();
+    public override void Select() => ScrollToButton();
 
     /// <summary>
     /// Sets the list's vertical position to 1 - |y + offset| / (list height - 2 x offset), clamped to 0..1,

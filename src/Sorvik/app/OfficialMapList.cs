@@ -3,6 +3,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Saves;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 
@@ -65,6 +66,7 @@ public sealed class OfficialMapList : Component
             }
             cards.Add(BuildCard(row!, maps[i]));
         }
+        ControllerUINav.LinkGeneratedRows(cards);
         if (placeholder)
         {
             placeholder!.SceneObject.SetActive(maps.Count == 0);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 
@@ -26,6 +27,10 @@ public sealed partial class PlainMapMenuPresenter
     public static PlainMapMenuPresenter Build(Transform panel, Vector2 panelSize, string officialListName)
     {
         var presenter = panel.SceneObject.AddComponent<PlainMapMenuPresenter>();
+        using (EngineObject.PresentationIds())
+        {
+            panel.SceneObject.AddComponent<ControllerUINav>();
+        }
         float pad = UITheme.Padding;
         presenter.officialTab = BuildTab(panel, "$$maps", 0, presenter.ShowOfficial, out var officialMark);
         presenter.modsTab = BuildTab(panel, "$$installed_maps", 1, presenter.ShowMods, out var modsMark);

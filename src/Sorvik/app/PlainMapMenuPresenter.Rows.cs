@@ -2,6 +2,7 @@ using System.Text;
 using Sorvik.Core;
 using Sorvik.Engine.UI;
 using Sorvik.Saves;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.App;
 
@@ -159,6 +160,7 @@ public sealed partial class PlainMapMenuPresenter
                 left: officialTab,
                 right: launchButton);
         }
+        ControllerUINav.LinkGeneratedRows(generatedRows, modsTab, launchButton);
     }
 
     /// <summary>

@@ -186,6 +186,7 @@ public static partial class SettingsCheatsUIBuilder
         setup.options.Insert(pageIndex + 1, new platform_gameObjectOption(AllPlatforms, page));
         setup.buttons.Insert(buttonIndex + 1, new platform_gameObjectOption(AllPlatforms, buttonObject));
         WireControllerNavigation(navigation, gameButton, cheatsButton, rows);
+        ControllerUINav.LinkGeneratedRows(rows, cheatsButton);
         UISystem.MarkLayoutDirty();
     }
 

@@ -76,6 +76,7 @@ public sealed partial class SettingsSetup
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
         menu.levelButton = BuildLevelButton(side);
         LinkPageButtons(menu, navigation);
+        ControllerFocusIndicator.AttachAll(main.Transform);
 
         root.AddComponent<KeyboardMouseUI>();
         root.SetActive(wasActive);

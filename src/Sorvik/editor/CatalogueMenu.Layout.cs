@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
 using Sorvik.UI;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Editor;
 
@@ -244,6 +245,13 @@ public sealed partial class CatalogueMenu
         caption.SceneObject.AddComponent<DynamicTranslation>();
         TopLeftButton(rect.Transform, "<", previous, new Vector2(0f, 22f), new Vector2(ArrowWidth, ControlHeight), "Previous");
         TopLeftButton(rect.Transform, ">", next, new Vector2(width - ArrowWidth, 22f), new Vector2(ArrowWidth, ControlHeight), "Next");
+        // The controller's shoulders step the row while one of its arrows is selected.
+        using (EngineObject.PresentationIds())
+        {
+            var selector = rect.SceneObject.AddComponent<ControllerValueSelector>();
+            selector.previous.AddListener(previous);
+            selector.next.AddListener(next);
+        }
         var value = UIBuilder.Label(rect.Transform, "", UITheme.BodySize, TextAnchor.MiddleCenter, new Vector2(width - 2f * ArrowWidth - 12f, ControlHeight), "Value");
         value.UIRect.Place(new Vector2(0.5f, 1f), new Vector2(width - 2f * ArrowWidth - 12f, ControlHeight), new Vector2(0f, -22f), new Vector2(0.5f, 1f));
         value.Wrap = false;

@@ -5,6 +5,7 @@ using Sorvik.Engine.UI;
 using Sorvik.UI;
 using UINavigation = Sorvik.Engine.UI.Navigation;
 using Sorvik.UI.Hud;
+using Sorvik.UI.Controller;
 
 namespace Sorvik.Saves;
 
@@ -67,6 +68,10 @@ public sealed class LoadButton : Component, ICancelHandler
         holder.Stretch();
         holder.SceneObject.SetActive(false);
         var dialog = holder.SceneObject.AddComponent<LoadButton>();
+        using (EngineObject.PresentationIds())
+        {
+            holder.SceneObject.AddComponent<ControllerUINav>();
+        }
 
         var box = UIBuilder.Panel(holder.Transform, panelSize, "LoadPanel");
         box.Color = PopupStyle.PanelColor;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.UI.Controller;
 using UINavigation = Sorvik.Engine.UI.Navigation;
 
 namespace Sorvik.Saves;
@@ -132,6 +133,12 @@ public sealed class SavePopulater : Component
                     above != null ? above.delButton : defaultTopMost, below != null ? below.delButton : defaultBottomMost, row.button, null);
             }
         }
+        for (int r = 0; r < count; r++)
+        {
+            ControllerUINav.LinkGenerated(saveButtons[r].button);
+            ControllerUINav.LinkGenerated(saveButtons[r].exportSaveButton);
+            ControllerUINav.LinkGenerated(saveButtons[r].delButton);
+        }
         var first = FirstRowButton;
         var last = count > 0 ? saveButtons[count - 1].button : null;
         if (defaultTopMost != null && defaultTopMost!.Navigation.Mode == NavigationMode.Explicit)
@@ -143,5 +150,7 @@ public sealed class SavePopulater : Component
         {
             defaultBottomMost.Navigation = defaultBottomMost.Navigation with { SelectOnUp = last ?? defaultTopMost };
         }
+        ControllerUINav.LinkGenerated(defaultTopMost);
+        ControllerUINav.LinkGenerated(defaultBottomMost);
     }
 }

@@ -5,10 +5,34 @@ using Sorvik.Engine.UI;
 namespace Sorvik.UI.Controller;
 
 /// <summary>
+/// Base of the small reactions that run when navigation selects the control they sit on: <see cref="Select"/>
+/// runs when the toolkit selects their object, except for a selection made by the pointer over the control
+/// (the control shows already, and moving its list under a pressed pointer would lose the click).
+/// </summary>
+public abstract class OnNavSelected : Component, ISelectHandler
+{
+    /// <summary>The reaction to a selection by navigation. Nothing in the base.</summary>
+    public virtual void Select()
+    {
+    }
+
+    /// <inheritdoc />
+    public void OnSelect(BaseEventData data)
+    {
+        if (!UnderPointer(this))
+        {
+            Select();
+        }
+    }
+
+    internal static bool UnderPointer(Component reaction) => reaction.GetComponent<Selectable>() is { IsPointerInside: true };
+}
+
+/// <summary>
 /// Keeps a list row in view: when focus selects the row, its scroll view moves so the row shows, with
 /// <see cref="offset"/> of margin at the list's ends.
 /// </summary>
-public class OnNavScroll : Component, ISelectHandler, ICopyableComponent
+public class OnNavScroll : OnNavSelected, ICopyableComponent
 {
     /// <summary>The row's rectangle; taken from its own object when not set.</summary>
     public UIRect? selfRect;
@@ -38,21 +62,7 @@ public class OnNavScroll : Component, ISelectHandler, ICopyableComponent
     public void Grab() => selfRect = GetComponent<UIRect>();
 
     /// <summary>Focus selected the row: scrolls it into view.</summary>
-    public void Select() => ScrollToButton();
-
-    /// <summary>
-    /// Focus selected the row. A row the pointer is over is in view already (the pointer selected it), and moving
-    /// the list under a pressed pointer would lose the click, so only other selections scroll.
-    /// </summary>
-    public void OnSelect(BaseEventData data)
-    {
-        if (!UnderPointer(this))
-        {
-            Select();
-        }
-    }
-
-    internal static bool UnderPointer(Component reaction) => reaction.GetComponent<Selectable>() is { IsPointerInside: true };
+    public override void Select() => ScrollToButton();
 
     /// <summary>
     /// Sets the scroll view's vertical position to 1 − |y + offset| / (content height − 2 × offset), clamped to
@@ -78,7 +88,7 @@ public class OnNavScroll : Component, ISelectHandler, ICopyableComponent
 /// The reaction of a settings side button: its own button and the navigation root it serves; when focus selects
 /// it and it sits in a scroll view, the view moves so the button shows.
 /// </summary>
-public sealed class OnSideOption : Component, ISelectHandler
+public sealed class OnSideOption : OnNavSelected
 {
     /// <summary>Its button.</summary>
     public Button? self;
@@ -92,12 +102,9 @@ public sealed class OnSideOption : Component, ISelectHandler
     /// <summary>Margin at the list's ends, canvas units. Default 25.</summary>
     public float offset = 25f;
 
-    /// <summary>Focus selected the button: scrolls it into view, unless the pointer (over it, so it shows) selected it.</summary>
-    public void OnSelect(BaseEventData data)
-    {
-        if (!OnNavScroll.UnderPointer(this))
-        {
-            OnNavScroll.ScrollTo(GetComponent<UIRect>(), scrollRect, offset);
-        }
-    }
+    /// <summary>Focus selected the button: scrolls it into view.</summary>
+    public override void Select() => ScrollToButton();
+
+    /// <summary>Scrolls the side buttons' list so this button shows, as a list row does.</summary>
+    public void ScrollToButton() => OnNavScroll.ScrollTo(GetComponent<UIRect>(), scrollRect, offset);
 }
