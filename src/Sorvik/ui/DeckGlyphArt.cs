@@ -145,15 +145,16 @@ public static class DeckGlyphArt
         return MathF.Min(outline, filled);
     }
 
-    // A trigger seen from the side: a tall blade curving down towards the player, on its side of the controller.
+    // A trigger from behind: a tall rounded key outlined, its lower part filled as if pulled, with a tab on its
+    // side of the controller.
     private static float Trigger(Vector2 p, float side)
     {
         var q = new Vector2(centre.X + (p.X - centre.X) * side, p.Y);
-        float blade = Box(q, centre + new Vector2(4f, 4f), new Vector2(20f, 34f), 18f);
-        float cut = Circle(q, centre + new Vector2(-30f, 22f), 22f);
-        float body = MathF.Max(blade, -cut);
-        float band = Segment(q, centre + new Vector2(-6f, -18f), centre + new Vector2(14f, -18f), 2.5f);
-        return MathF.Max(body, -band);
+        var at = centre + new Vector2(-4f, 2f);
+        float outline = MathF.Abs(Box(q, at, new Vector2(22f, 36f), 15f)) - Stroke * 0.5f;
+        float pulled = MathF.Max(Box(q, at, new Vector2(14f, 28f), 8f), at.Y + 4f - q.Y);
+        float tab = Triangle(q, centre + new Vector2(42f, -22f), centre + new Vector2(30f, -31f), centre + new Vector2(30f, -13f));
+        return MathF.Min(MathF.Min(outline, pulled), tab);
     }
 
     // Either stick: two small caps side by side.
