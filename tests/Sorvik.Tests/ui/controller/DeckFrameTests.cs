@@ -4,6 +4,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Input;
 using Sorvik.Engine.Storage;
 using Sorvik.Engine.Tests.TestSupport;
+using Sorvik.Engine.UI;
 using Sorvik.Player;
 using Sorvik.UI.Controller;
 using EngineInput = Sorvik.Engine.Input.Input;
@@ -240,6 +241,28 @@ public sealed class DeckFrameTests : IDisposable
     public void The_controller_owns_the_default_keys_of_its_keyboard_layout(string action, int key, bool owned)
     {
         Assert.Equal(owned, DeckControllerInput.OwnsDefaultMappedAction(action, key));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_handheld_the_catalogue_module_takes_the_event_system_s_place_and_keeps_its_selection(bool handheld)
+    {
+        GameSettings.isSteamDeck = handheld;
+        var plain = new EventSystem { SendNavigationEvents = false };
+        var chosen = new SceneObject("Chosen");
+        plain.SetSelected(chosen);
+        EventSystem.Current = plain;
+
+        DeckCatalogueInputModule.EnsureInstalled();
+        DeckCatalogueInputModule.EnsureInstalled();
+
+        var now = EventSystem.Current!;
+        Assert.Equal(handheld, now is DeckCatalogueInputModule);
+        Assert.Equal(handheld, !ReferenceEquals(plain, now));
+        Assert.Same(chosen, now.SelectedObject);
+        Assert.False(now.SendNavigationEvents);
+        now.Process();
     }
 
     [Fact]
