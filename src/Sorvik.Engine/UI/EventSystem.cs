@@ -188,7 +188,7 @@ public partial class EventSystem
     /// One frame of input: text entry for a focused text field, keyboard navigation, then the pointer.
     /// Called by the frame step "UIEvents"; tests may call it directly after setting input.
     /// </summary>
-    public void Process()
+    public virtual void Process()
     {
         UISystem.EnsureLayout();
         Selectable.RefreshAll();
