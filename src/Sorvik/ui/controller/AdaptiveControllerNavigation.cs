@@ -751,20 +751,7 @@ public sealed partial class AdaptiveControllerNavigation
         return null;
     }
 
-    // TODO: ControllerUINav.PanelInScope answers this once the navigation roots provide it.
-    private static ControllerUINav? PanelInScope(Transform? root)
-    {
-        var roots = ControllerUINav.UI_Order;
-        for (int i = roots.Count - 1; i >= 0; i--)
-        {
-            var nav = roots[i];
-            if (nav is not null && !nav.IsDestroyed && nav.IsActiveAndEnabled && Within(nav.Transform, root))
-            {
-                return nav;
-            }
-        }
-        return null;
-    }
+    private static ControllerUINav? PanelInScope(Transform? root) => ControllerUINav.PanelInScope(root);
 
     // The same test as the player's text-focus query (which lives above this layer): the field being edited,
     // active, enabled and interactable.

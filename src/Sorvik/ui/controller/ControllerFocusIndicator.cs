@@ -66,6 +66,12 @@ public sealed partial class ControllerFocusIndicator : Component, ISelectHandler
             graphics = found.ToArray();
         }
         watching = true;
+        if (!subscribed)
+        {
+            beforeRender ??= RefreshBeforeRender;
+            Canvas.WillRenderCanvases += beforeRender;
+            subscribed = true;
+        }
         Refresh();
     }
 
@@ -73,7 +79,29 @@ public sealed partial class ControllerFocusIndicator : Component, ISelectHandler
     public void StopWatching()
     {
         watching = false;
+        Unsubscribe();
         Hide();
+    }
+
+    private Action? beforeRender;
+    private bool subscribed;
+
+    private void Unsubscribe()
+    {
+        if (subscribed)
+        {
+            Canvas.WillRenderCanvases -= beforeRender;
+            subscribed = false;
+        }
+    }
+
+    // The frame follows its control's final place of the frame: after layout, just before the canvases are drawn.
+    private void RefreshBeforeRender()
+    {
+        if (watching)
+        {
+            Refresh();
+        }
     }
 
     /// <summary>Hides the frame.</summary>
@@ -159,7 +187,7 @@ public sealed partial class ControllerFocusIndicator : Component, ISelectHandler
         {
             if (list[i] != null)
             {
-                ClipGraphic(list[i], final, softness);
+                ClipGraphic(list[i], final, softness, root);
             }
         }
     }
@@ -296,51 +324,29 @@ public sealed partial class ControllerFocusIndicator : Component, ISelectHandler
     /// <inheritdoc />
     protected override void OnDisable() => StopWatching();
 
-    // TODO: subscribe Refresh to the canvases' before-render notification once the interface toolkit raises one;
-    // until then the indicator repaints after every component's frame step, before the interface is drawn.
-    protected override void LateUpdate()
+    /// <inheritdoc />
+    protected override void OnDestroy() => Unsubscribe();
+
+    // The frame's graphics take the clip (root canvas space) as their own screen clip rectangle, with the soft edge
+    // of the nearest mask, and are culled when it leaves them nothing.
+    private static void ClipGraphic(Graphic graphic, Rect clip, Vector4 softness, Canvas root)
     {
-        if (watching)
-        {
-            Refresh();
-        }
+        var space = root.UIRect;
+        var a = space.LocalToScreen(new Vector2(clip.X, clip.Y));
+        var b = space.LocalToScreen(new Vector2(clip.XMax, clip.YMax));
+        var screen = Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+        var scale = space.PixelScale;
+        graphic.SetClipRect(screen, true);
+        graphic.SetClipSoftness(new Vector2(MathF.Max(softness.X, softness.Z) * scale.X, MathF.Max(softness.Y, softness.W) * scale.Y));
+        graphic.Cull(screen, true);
     }
 
-    // TODO: set the graphic's clip rectangle to the rectangle, its clip softness and cull it against the rectangle
-    // once graphics carry clip rectangles; until then the frame, drawn under the control, is cut by the masks above
-    // it as the control is (without their soft edge).
-    private static void ClipGraphic(Graphic graphic, Rect clip, Vector4 softness)
-    {
-    }
+    // The mask's inset from each edge (left, bottom, right, top), canvas units.
+    private static Vector4 MaskPadding(RectMask mask) => mask.Padding;
 
-    // TODO: the mask's padding (left, bottom, right, top) once rectangle masks carry one; none until then.
-    private static Vector4 MaskPadding(RectMask mask) => Vector4.Zero;
+    // The mask's soft edge as (left, bottom, right, top), canvas units.
+    private static Vector4 MaskSoftness(RectMask mask) => new(mask.Softness.X, mask.Softness.Y, mask.Softness.X, mask.Softness.Y);
 
-    // TODO: the mask's edge softness once rectangle masks carry one; none until then.
-    private static Vector4 MaskSoftness(RectMask mask) => Vector4.Zero;
-
-    // TODO: AdaptiveControllerNavigation.ModalRoot() once the focus engine has it. Until then: the start-up modal
-    // when it is shown, else the most recently enabled modal navigation root.
-    private bool WithinModalRoot()
-    {
-        Transform? modal = null;
-        var startup = AdaptiveControllerNavigation.StartupModal;
-        if (startup is not null && startup.SceneObject.ActiveInHierarchy)
-        {
-            modal = startup;
-        }
-        else
-        {
-            var roots = ControllerUINav.UI_Order;
-            for (int i = roots.Count - 1; i >= 0 && modal is null; i--)
-            {
-                var root = roots[i];
-                if (root != null && root!.IsActiveAndEnabled && root.modal)
-                {
-                    modal = root.Transform;
-                }
-            }
-        }
-        return modal is null || Transform.IsChildOf(modal);
-    }
+    // No modal root, or the control lies inside the one that owns the controller.
+    private bool WithinModalRoot() => AdaptiveControllerNavigation.Within(Transform, AdaptiveControllerNavigation.ModalRoot());
 }
