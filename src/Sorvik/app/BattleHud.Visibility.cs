@@ -8,7 +8,7 @@ using Sorvik.UI.Hud;
 namespace Sorvik.App;
 
 // The HUD visibility states of the battle HUD: the eye button and its companion (the Stop button), the element
-// lists the toggle fades and hides, the occupied regions of the top HUD pieces with the notices list that keeps
+// lists the toggle fades and hides (the editor's catalogue and the play panels close as it fades), the occupied regions of the top HUD pieces with the notices list that keeps
 // clear of them, and the platform's canvas scaling.
 public sealed partial class BattleHud
 {
@@ -69,6 +69,12 @@ public sealed partial class BattleHud
             }
             hud.notices = BuildNotices(canvas.Transform);
 
+            // The editor's catalogue panel is a contextual panel: its picker closes when the HUD fades.
+            var catalogue = LoadedScenes.FindComponent<CatalogueMenu>(includeInactive: true);
+            if (catalogue != null && catalogue.panel != null)
+            {
+                toggle.forceClose.Add(catalogue.panel);
+            }
             var play = LoadedScenes.FindComponent<PlayButton>(includeInactive: true);
             if (play != null)
             {

@@ -4,7 +4,8 @@ using Sorvik.Engine.UI;
 
 namespace Sorvik.UI.Hud;
 
-// The eye button: a round glyph button in the top-left corner of the battle HUD, inside a dimming group that
+// The eye button: a round glyph button in the top-right corner of the battle HUD (left of the artillery button,
+// clear of the editor's catalogue on the left), inside a dimming group that
 // carries the toggle itself, so that images under it count as the eye's own in the hidden state.
 public sealed partial class VisibilityToggle
 {
@@ -13,8 +14,8 @@ public sealed partial class VisibilityToggle
     /// <summary>Size of the eye button, canvas units.</summary>
     public static readonly Vector2 EyeButtonSize = new(56f, 56f);
 
-    /// <summary>Offset of the eye button from the top-left corner.</summary>
-    public static readonly Vector2 EyeButtonOffset = new(20f, -20f);
+    /// <summary>Offset of the eye button's top-right corner from the top-right corner of the canvas.</summary>
+    public static readonly Vector2 EyeButtonOffset = new(-96f, -52f);
 
     private static Sprite? eyeGlyph;
 
@@ -42,7 +43,7 @@ public sealed partial class VisibilityToggle
             var button = UIBuilder.Button(root.Transform, "", toggle.Toggle, size: EyeButtonSize, name: "EyeButton");
             var owner = button.SceneObject;
             owner.SetActive(false);
-            button.UIRect.Place(new Vector2(0f, 1f), EyeButtonSize, EyeButtonOffset, new Vector2(0f, 1f));
+            button.UIRect.Place(Vector2.One, EyeButtonSize, EyeButtonOffset, Vector2.One);
             var face = (Image)button.TargetGraphic!;
             face.CornerRadius = EyeButtonSize.X * 0.5f;
             face.Color = new Color(0.12f, 0.13f, 0.15f, 0.72f);

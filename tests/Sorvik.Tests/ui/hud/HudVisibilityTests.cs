@@ -241,6 +241,35 @@ public sealed class HudVisibilityTests : IDisposable
         Assert.True(reduced.ActiveSelf);
     }
 
+    [Fact]
+    public void TheCinemaHudTakesTheEyeOnlyWhileItIsThePlayersHudAndDimsItsExitInItsHiddenState()
+    {
+        ControllerUiServices.Connect(previousWorld);
+        var canvas = UIBuilder.Canvas("Cinema");
+        var cinema = BattleHud.BuildCinemaHud(canvas.Transform, null);
+        var exit = cinema.exitVisibility!.GetComponent<HudVisibilityAffordance>()!;
+        Assert.Same(cinema, CinematicPlayerHud.Active);
+
+        toggle.Toggle();
+        Assert.Equal(1, toggle.CurrentState);
+        Assert.Equal(0, cinema.CurrentHudState);
+
+        GameState.activePlayer = true;
+        toggle.Toggle();
+        toggle.Toggle();
+        Assert.Equal(1, toggle.CurrentState);
+        Assert.Equal(2, cinema.CurrentHudState);
+        Assert.True(exit.dimmed);
+        Assert.Equal(0.5f, cinema.exitVisibility.Alpha);
+        GameState.activePlayer = false;
+        Assert.True(VisibilityToggle.HidesTeamCounter);
+
+        toggle.Toggle();
+        Assert.Equal(0, cinema.CurrentHudState);
+        Assert.False(exit.dimmed);
+        Assert.Equal(1f, cinema.exitVisibility.Alpha);
+    }
+
     private static Image Image(Transform? parent, string name, float alpha)
     {
         var o = new SceneObject(name);
