@@ -5,7 +5,7 @@ using Sorvik.Engine.UI;
 namespace Sorvik.UI.Hud;
 
 /// <summary>
-/// A looping horizontal scroll of a backdrop: every element takes the canvas's size; the first one moves left by
+/// A looping horizontal scroll of a backdrop: every element takes the canvas's size (as its size delta); the first one moves left by
 /// half a canvas width every <see cref="seconds_to_loop"/> seconds of game time and jumps back to the right once
 /// it has gone half a canvas width past the left, at the height <see cref="yOffset"/> × canvas height.
 /// </summary>
@@ -29,7 +29,7 @@ public sealed class UIScrollFX : Component
         {
             return;
         }
-        var size = canvas!.SizeDelta;
+        var size = canvas!.Size;
         for (int i = 0; i < me_and_children.Count; i++)
         {
             var element = me_and_children[i];
@@ -49,7 +49,7 @@ public sealed class UIScrollFX : Component
         {
             return;
         }
-        var size = canvas!.SizeDelta;
+        var size = canvas!.Size;
         var first = me_and_children[0]!;
         var p = first.AnchoredPosition;
         p.X -= size.X * 0.5f * Time.DeltaTime / seconds_to_loop;

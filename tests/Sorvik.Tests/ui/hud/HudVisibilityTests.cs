@@ -195,6 +195,7 @@ public sealed class HudVisibilityTests : IDisposable
     [Fact]
     public void ApplyingAStateOverTheListsAllocatesNothing()
     {
+        ControllerUiServices.Connect(previousWorld);
         for (int i = 0; i < 50; i++)
         {
             toggle.visibilityAlpha.Add(Image(null, "I" + i, 0.5f));
@@ -202,7 +203,10 @@ public sealed class HudVisibilityTests : IDisposable
             toggle.elements.Add(new SceneObject("E" + i));
             toggle.elements2.Add(new SceneObject("F" + i));
             toggle.forceClose.Add(new SceneObject("P" + i));
+            toggle.comps.Add(new SceneObject("C" + i).AddComponent<HudVisibilityAffordance>());
         }
+        var barrage = Sorvik.App.BattleHud.BuildBarrageButton(UIBuilder.Canvas("Barrage").Transform);
+        toggle.elements.Add(barrage.SceneObject);
         toggle.elements.Add(new SceneObject(VisibilityToggle.CrosshairObjectName));
         toggle.SetState(0);
         toggle.SetState(3);
