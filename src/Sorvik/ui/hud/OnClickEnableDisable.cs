@@ -18,19 +18,3 @@ public sealed class OnClickEnableDisable : Component
         ObjectSwitch.SetAll(EnableOnClick, true);
     }
 }
-
-/// <summary>Shows or hides every existing object of a list.</summary>
-internal static class ObjectSwitch
-{
-    public static void SetAll(List<SceneObject?> objects, bool active)
-    {
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (o != null && !o!.IsDestroyed)
-            {
-                o.SetActive(active);
-            }
-        }
-    }
-}

@@ -2,16 +2,6 @@ using Sorvik.Engine.Core;
 
 namespace Sorvik.UI.Hud;
 
-/// <summary>A trail that can drop its points and have its lifetime set.</summary>
-public interface IResettableTrail
-{
-    /// <summary>Seconds a point of the trail lives.</summary>
-    float Lifetime { get; set; }
-
-    /// <summary>Drops every point of the trail.</summary>
-    void Clear();
-}
-
 /// <summary>
 /// Clears a trail with its own enabling: disabled, the trail's lifetime drops to 0 and its points are cleared;
 /// enabled, its points are cleared, so a reused object never draws a streak from where it was.
