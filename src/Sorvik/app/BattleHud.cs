@@ -13,7 +13,7 @@ namespace Sorvik.App;
 /// crosshair in the centre. The bar is the time
 /// controller's time-scale UI, so it is hidden on every level load and shown in battle.
 /// </summary>
-public sealed class BattleHud : Component
+public sealed partial class BattleHud : Component
 {
     /// <summary>Sorting order of the HUD canvas: under menus and popups.</summary>
     public const int CanvasSortingOrder = 10;
@@ -58,10 +58,14 @@ public sealed class BattleHud : Component
 
         // The bar and the artillery button stand in a group of their own, which the cinema HUD hides for
         // filming; the time controller shows and hides the bar itself, so neither undoes the other.
+        // Over both, the HUD visibility states hide the group of the reduced HUD from state 2 on.
+        UIRect reduced;
         UIRect bar;
         using (EngineObject.PresentationIds())
         {
-            bar = UIBuilder.Rect(canvas.Transform, "CinemaHidden");
+            reduced = UIBuilder.Rect(canvas.Transform, ReducedHudName);
+            reduced.Stretch();
+            bar = UIBuilder.Rect(reduced.Transform, "CinemaHidden");
             bar.Stretch();
         }
         var strip = UIBuilder.Panel(bar.Transform, stripSize, "TimeScale");
@@ -87,12 +91,14 @@ public sealed class BattleHud : Component
         hud.timeStrip = strip.SceneObject;
         hud.timeScale = slide;
         hud.pauseButton = pause;
-        BuildFrameRateCounter(canvas.Transform);
+        var fps = BuildFrameRateCounter(canvas.Transform);
         hud.barrage = BuildBarrageButton(bar.Transform);
         TeamCounterHud.Build(canvas.Transform);
-        hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
+        var crosshairCanvas = CrosshairCanvas(canvas.Transform);
+        hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(crosshairCanvas.Transform);
         hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
         hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, bar.SceneObject);
+        hud.visibility = BuildHudVisibility(canvas, hud, reduced.SceneObject, crosshairCanvas.SceneObject, strip, fps);
         strip.SceneObject.SetActive(true);
         return hud;
     }
@@ -112,6 +118,8 @@ public sealed class BattleHud : Component
             root.SceneObject.SetActive(false);
             var cinema = root.SceneObject.AddComponent<CinematicPlayerHud>();
             var exitGroup = CinemaControls.VisibilityGroup(root.Transform, "ExitVisibility");
+            // The exit control stays findable while dimmed in the cinema HUD's hidden state.
+            exitGroup.SceneObject.AddComponent<Sorvik.UI.Hud.HudVisibilityAffordance>().visibility = exitGroup;
             var exit = CinemaControls.GlyphButton(exitGroup.Transform, CinemaControls.ExitMark, cinema.ExitCinema, CinemaControls.ExitOffset, "CinemaExit");
             var enter = CinemaControls.GlyphButton(root.Transform, CinemaControls.CameraGlyph, cinema.EnterCinema, CinemaControls.EnterOffset, "CinemaEnter");
             cinema.enterButton = enter.SceneObject;

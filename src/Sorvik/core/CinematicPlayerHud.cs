@@ -201,13 +201,13 @@ public sealed class CinematicPlayerHud : Component
     /// The enter button stays hidden; the exit button shows only for the HUD in use, outside edit mode, with touch
     /// controls and in a cinema state.
     /// </summary>
-    /// <remarks>TODO HUD states: the exit control dims in state 2 once the dimming affordance exists; until then it
-    /// keeps its alpha.</remarks>
+    /// <remarks>The exit control's affordance is dimmed in state 2.</remarks>
     public void RefreshButtons()
     {
         bool exit = ReferenceEquals(Active, this) && IsActiveAndEnabled && !GameState.isEditing
             && GameSettings.UsesTouchControls && CurrentHudState > 0;
         SetButtons(false, exit);
+        ControllerUiServices.World.HudVisibilityAffordanceSetDimmedOn(exitVisibility != null ? exitVisibility!.SceneObject : null, CurrentHudState == 2);
     }
 
     protected override void OnEnable()

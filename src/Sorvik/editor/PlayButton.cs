@@ -54,7 +54,7 @@ public sealed partial class PlayButton : Component
     /// <summary>The spawn picker inside <see cref="playerSkin"/>, found on first use.</summary>
     public AiSpawnController? sharedSpawnSelector;
 
-    /// <summary>The HUD visibility button whose click event is raised when the battle starts.</summary>
+    /// <summary>The HUD visibility (eye) button: its click moves the HUD on to its next visibility state.</summary>
     public Button? visibilityToggleButton;
 
     /// <summary>The HUD visibility control's object, shown when the battle starts.</summary>
@@ -142,10 +142,6 @@ public sealed partial class PlayButton : Component
             {
                 GameState.DisableEditingMode();
                 SetShown(visibilityToggle, true);
-                if (visibilityToggleButton != null)
-                {
-                    visibilityToggleButton!.OnClick.Invoke();
-                }
             }
             return;
         }
