@@ -42,9 +42,6 @@ public sealed partial class BattleHud
     {
         using (EngineObject.PresentationIds())
         {
-            var scaler = canvas.SceneObject.AddComponent<PlatformCanvasScalerSingle>();
-            scaler.checkForSDUpdate = true;
-
             var toggle = VisibilityToggle.BuildEye(canvas.Transform, out var eyeButton);
             toggle.elements.Add(crosshairCanvas);
             if (hud.barrage != null)

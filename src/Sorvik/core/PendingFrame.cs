@@ -14,7 +14,6 @@ public partial interface IControllerUiWorld
 
     float KeyboardMouseActiveViewReleaseProgress => 0f;
 
-    bool CinematicDirectorIsActive => false;
 
     Component? GrabItemTarget => null;
 

@@ -116,9 +116,18 @@ public sealed class HudExclusionSpacer : UIBehaviour
         element = SceneObject.GetComponent<LayoutElement>() ?? SceneObject.AddComponent<LayoutElement>();
         ApplyToLayoutElement();
         Recalculate();
-        // TODO before-render: also refresh from the canvases' before-render notification once the toolkit raises it.
+        beforeRender ??= Refresh;
+        Canvas.WillRenderCanvases += beforeRender;
         base.OnEnable();
     }
+
+    protected override void OnDisable()
+    {
+        Canvas.WillRenderCanvases -= beforeRender;
+        base.OnDisable();
+    }
+
+    private Action? beforeRender;
 
     protected override void LateUpdate() => Refresh();
 
