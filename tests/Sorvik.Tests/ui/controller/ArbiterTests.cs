@@ -216,6 +216,24 @@ public sealed class ArbiterTests
         Assert.Equal(stillNavigating, SteamDeckTextInput.NavigationOwnsUI);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AMenuOpenedByTheOverlayHoldsTheControllerOnlyOnTheHandheld(bool handheld)
+    {
+        using var rig = new ArbiterRig(handheld, buildIndex: 3);
+        SteamDeckTextInput.SetControllerUiActive(true);
+        Assert.Equal(handheld, ArbiterRig.ConsumedNow);
+        rig.Frame();
+        Assert.Equal(handheld, SteamDeckTextInput.ControllerUiActive);
+
+        SteamDeckTextInput.SetControllerUiActive(false);
+        rig.Frame();
+        Assert.False(SteamDeckTextInput.ControllerUiActive);
+        rig.Frame();
+        Assert.False(SteamDeckTextInput.NavigationOwnsUI);
+    }
+
     [Fact]
     public void CatalogueLetsOnlyMovementThroughWhileThePickerIsClosed()
     {
