@@ -6,7 +6,6 @@ namespace Sorvik.Core;
 // Services of other groups the arbiter calls, until their owners land; removed at merge.
 public partial interface IControllerUiWorld
 {
-    Component? PlayButton => null;
     Button? PlayButtonVisibilityToggleButton => null;
     SceneObject? PlayButtonPlayOptions => null;
     void PlayButtonToggleControllerMenuOrStop() { }

@@ -233,7 +233,7 @@ public partial class SteamDeckTextInput
             {
                 if (hud)
                 {
-                    if (ControllerUiServices.World.PlayButton is not null)
+                    if (overlay?.play is not null || ControllerUiServices.World.PlayButtonPlayOptions is not null)
                     {
                         MarkConsumed();
                         LockHudPress();

@@ -242,6 +242,30 @@ public partial class SteamDeckTextInput : Component
         }
     }
 
+    /// <summary>
+    /// <see cref="RevealControls(IReadOnlyList{Selectable?})"/> of the active controls under <paramref name="controls"/>,
+    /// in hierarchy order; nothing for a missing object.
+    /// </summary>
+    public static void RevealControls(SceneObject? controls)
+    {
+        if (controls is null || controls.IsDestroyed)
+        {
+            return;
+        }
+        revealScratch.Clear();
+        controls.GetComponentsInChildren(revealScratch);
+        try
+        {
+            RevealControls(revealScratch);
+        }
+        finally
+        {
+            revealScratch.Clear();
+        }
+    }
+
+    private static readonly List<Selectable> revealScratch = new();
+
     /// <summary>Forgets the instance and the keyboard's readiness, the start-up modal and the consumed frame.</summary>
     public static void ResetState()
     {

@@ -9,6 +9,7 @@ public class DeckGameplayUI : Component
     public SceneObject? tools;
     public Component? picker;
     public Component? editorController;
+    public Component? play;
     public bool IsOpen => tools is { ActiveSelf: true };
     public bool PickerOpen => false;
     public bool CanSpawn => false;
