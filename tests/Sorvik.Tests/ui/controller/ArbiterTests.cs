@@ -306,8 +306,10 @@ public sealed class ArbiterTests
         using var rig = new ArbiterRig(handheld: true, buildIndex: 1);
         GameSettings.SetValue("mk_interact", 352f);
         ArbiterRig.Button(2, true);
+        rig.Frame();
         Assert.True(SteamDeckTextInput.ConfiguredKeyHeld("interact"));
         ArbiterRig.Button(2, false);
+        rig.Frame();
         Assert.False(SteamDeckTextInput.ConfiguredKeyHeld("interact"));
     }
 
@@ -317,13 +319,15 @@ public sealed class ArbiterTests
         var world = new VisibilityButtonWorld();
         using var rig = new ArbiterRig(handheld: true, buildIndex: 3, world);
         GameState.DisableEditingMode();
+        rig.Tap(3);
+        Assert.Equal(1, world.Clicks);
+
+        // With another action on V the spawn button's key carries an action; V as the view binding stays silent.
+        GameSettings.SetValue("mk_cinema", 'v');
         ArbiterRig.Key('v', true);
         rig.Frame();
         ArbiterRig.Key('v', false);
         rig.Frame();
-        Assert.Equal(0, world.Clicks);
-
-        rig.Tap(3);
         Assert.Equal(1, world.Clicks);
 
         GameSettings.SetValue("mk_view", 'b');
