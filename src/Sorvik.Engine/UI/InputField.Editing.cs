@@ -6,7 +6,7 @@ using EngineInput = Sorvik.Engine.Input.Input;
 namespace Sorvik.Engine.UI;
 
 // Keyboard editing, caret placement and the caret and selection drawing of the text field.
-public sealed partial class InputField
+public partial class InputField
 {
     private const float RepeatDelay = 0.45f;
     private const float RepeatInterval = 0.04f;
@@ -42,6 +42,11 @@ public sealed partial class InputField
         if (ctrl && EngineInput.GetKeyDown('a'))
         {
             SelectAll();
+            return;
+        }
+        if (ReadOnly)
+        {
+            ProcessReadOnlyKeys(shift);
             return;
         }
         if (Repeats(KeyCodes.Backspace))

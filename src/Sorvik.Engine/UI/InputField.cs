@@ -11,7 +11,7 @@ namespace Sorvik.Engine.UI;
 /// is true and the event system does not navigate with the keys. The text is shown in
 /// <see cref="TextComponent"/> (rich text off), <see cref="Placeholder"/> while empty.
 /// </summary>
-public sealed partial class InputField : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
+public partial class InputField : Selectable, IPointerClickHandler, ISubmitHandler, ICancelHandler
 {
     private static InputField? focused;
     private string text = "";
@@ -151,7 +151,10 @@ public sealed partial class InputField : Selectable, IPointerClickHandler, ISubm
         KeepCaretVisible();
     }
 
-    void ISubmitHandler.OnSubmit(BaseEventData data)
+    void ISubmitHandler.OnSubmit(BaseEventData data) => HandleSubmit(data);
+
+    /// <summary>A submit event while selected: starts editing when the field is interactable and not editing.</summary>
+    protected virtual void HandleSubmit(BaseEventData data)
     {
         if (IsInteractable() && !IsFocused)
         {

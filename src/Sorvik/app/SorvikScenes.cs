@@ -63,6 +63,11 @@ public static class SorvikScenes
             screenshots.AddComponent<screenshotAttempt>();
         }
 
+        using (EngineObject.PresentationIds())
+        {
+            new SceneObject("SteamDeckTextInput").AddComponent<SteamDeckTextInput>();
+        }
+
         sequencer.bottomText = versionText;
         sequencer.consentScreen = consent;
         sequencer.init_steam = steam;
