@@ -728,8 +728,23 @@ public sealed partial class AdaptiveControllerNavigation
     private void SelectObject(Selectable? s)
     {
         // Navigating onto a text field must not start editing on the handheld: editing starts on confirm.
-        // TODO: switch the text field's activate-on-select option off around this call once the engine field has it.
-        events!.SetSelected(s?.SceneObject);
+        var field = s?.SceneObject.GetComponent<InputField>();
+        bool activates = field is not null && field.ShouldActivateOnSelect;
+        if (activates)
+        {
+            field!.ShouldActivateOnSelect = false;
+        }
+        try
+        {
+            events!.SetSelected(s?.SceneObject);
+        }
+        finally
+        {
+            if (activates)
+            {
+                field!.ShouldActivateOnSelect = true;
+            }
+        }
     }
 
     private static Vector2 DominantAxis(Vector2 v) =>
@@ -761,9 +776,7 @@ public sealed partial class AdaptiveControllerNavigation
         return field is not null && field.IsActiveAndEnabled && field.IsInteractable();
     }
 
-    // TODO: SteamDeckTextInput.FinishText(true) ends the edit once the text entry provides it; until then the
-    // field's own cancel reverts and ends the edit, as Escape does.
-    private static void FinishTextWithCancel() => InputField.Focused?.CancelEdit();
+    private static void FinishTextWithCancel() => SteamDeckTextInput.FinishText(true);
 
     private static void ResetState()
     {

@@ -54,8 +54,5 @@ public sealed class DeckCatalogueInputModule : EventSystem
         }
     }
 
-    // TODO: call SteamDeckTextInput.TextEditEnded() once the arbiter's text-entry operations exist.
-    private static void TextEditEnded()
-    {
-    }
+    private static void TextEditEnded() => SteamDeckTextInput.TextEditEnded();
 }

@@ -130,12 +130,9 @@ public struct DeckPromptContext
         return c;
     }
 
-    // TODO: ask SteamDeckTextInput.CanEditText(selected) once the arbiter's text-entry operations exist; until
-    // then an active, interactable text field counts as editable.
     private static bool SelectedTextEditable()
     {
         var selected = EventSystem.Current?.SelectedObject;
-        var field = selected?.GetComponent<InputField>();
-        return field is not null && field && field.IsActiveAndEnabled && field.IsInteractable();
+        return selected is not null && SteamDeckTextInput.CanEditText(selected.GetComponent<InputField>());
     }
 }
