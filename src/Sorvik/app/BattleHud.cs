@@ -93,7 +93,7 @@ public sealed class BattleHud : Component
         hud.crosshair = Sorvik.Player.CrosshairUpdater.BuildHud(canvas.Transform);
         hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
         hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, bar.SceneObject);
-        ControllerUiWorld.BuildOverlay(canvas.Transform);
+        ControllerUiWorld.BuildOverlay();
         strip.SceneObject.SetActive(true);
         return hud;
     }

@@ -19,14 +19,28 @@ internal sealed partial class ControllerUiWorld
     private static PlayButton? foundPlay;
     private static SpawnStyle? foundStyle;
     private static int lookupFrame = -1;
+    private static readonly bool lookupResetRegistered = RegisterLookupReset();
+
+    private static bool RegisterLookupReset()
+    {
+        EngineRuntime.RegisterReset(static () =>
+        {
+            foundEditor = null;
+            foundPicker = null;
+            foundPlay = null;
+            foundStyle = null;
+            lookupFrame = -1;
+        });
+        return true;
+    }
 
     /// <summary>
-    /// Builds the handheld overlay into a map scene's HUD and wires it to the scene's editor, picker, Play button,
+    /// Builds the handheld overlay (a canvas of its own) into a map scene and wires it to the scene's editor, picker, Play button,
     /// spawn style, artillery tool and spawn catalogue (build the editor and the Play button first).
     /// </summary>
-    public static DeckGameplayUI BuildOverlay(Transform canvas)
+    public static DeckGameplayUI BuildOverlay()
     {
-        var overlay = DeckGameplayUI.Build(canvas);
+        var overlay = DeckGameplayUI.Build();
         var editor = LoadedScenes.FindComponent<KeyboardMouseEditor>(includeInactive: true);
         var catalogue = LoadedScenes.FindComponent<CatalogueMenu>(includeInactive: true);
         overlay.editorController = editor;
@@ -41,6 +55,7 @@ internal sealed partial class ControllerUiWorld
 
     private static T? Scene<T>(Component? authored, ref T? found) where T : Component
     {
+        _ = lookupResetRegistered;
         if (authored is T mine && mine != null)
         {
             return mine;

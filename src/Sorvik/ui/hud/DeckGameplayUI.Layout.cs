@@ -12,8 +12,8 @@ namespace Sorvik.UI.Hud;
 // Everything is built switched off and with presentation ids.
 public sealed partial class DeckGameplayUI
 {
-    /// <summary>Sorting order of the overlay's canvas: above the battle HUD, under menus and popups.</summary>
-    public const int CanvasSortingOrder = 12;
+    /// <summary>Sorting order of the overlay's canvas: above the battle HUD and the editor's canvases, under popups.</summary>
+    public const int CanvasSortingOrder = 40;
 
     /// <summary>Size of one tool tile and the gap between tiles, canvas units.</summary>
     public static readonly Vector2 TileSize = new(150f, 124f);
@@ -67,6 +67,7 @@ public sealed partial class DeckGameplayUI
         var menu = UIBuilder.Panel(parent, size, "Tools");
         menu.UIRect.Place(new Vector2(0.5f, 0.5f), size, new Vector2(0f, 30f));
         menu.CornerRadius = UITheme.PanelRadius;
+        menu.Color = new Color(UITheme.Panel.R, UITheme.Panel.G, UITheme.Panel.B, 0.95f);
         menu.BorderWidth = UITheme.BorderWidth;
         menu.BorderColor = UITheme.PanelBorder;
         menu.ShadowSize = UITheme.ShadowSize;
