@@ -25,7 +25,8 @@ public sealed partial class DeckGameplayUI
     private const float StatusHeight = 40f;
     private const float FooterHeight = 40f;
     private const float PromptHeight = 34f;
-    private const float PromptWidth = 150f;
+    private const float BarHeight = 46f;
+    private const float GlyphSize = 30f;
     private const int GlyphCount = 20;
     private const int ArtSize = 96;
 
@@ -98,20 +99,18 @@ public sealed partial class DeckGameplayUI
 
         var footer = UIBuilder.Rect(tools.Transform, "Prompts");
         footer.Place(new Vector2(0.5f, 0f), new Vector2(gridSize.X, FooterHeight), new Vector2(0f, MenuPadding * 0.6f));
-        float x = 0f;
+        PromptRow(footer, 22f);
         string[] toolLabels = ["$$deck_select", "$$deck_back", "$$deck_navigate", "$$deck_adjust", "$$deck_previous", "$$deck_next"];
         int[] toolGlyphs = [0, 1, 10, 11, 4, 5];
         for (int i = 0; i < toolLabels.Length; i++)
         {
-            var prompt = PromptWidget(overlay, footer.Transform, "Tool" + i, toolGlyphs[i], toolLabels[i], ref x, i < 4);
-            overlay.toolPrompts.Add(prompt);
+            overlay.toolPrompts.Add(PromptWidget(overlay, footer.Transform, "Tool" + i, toolGlyphs[i], toolLabels[i], i < 4));
         }
-        x += 24f;
         string[] extraLabels = ["$$dpad_up", "$$dpad_dwn", "$$deck_faster", "$$deck_hold_delete"];
         int[] extraGlyphs = [0, 1, GlyphSprint, GlyphHoldDelete];
         for (int i = 0; i < extraLabels.Length; i++)
         {
-            overlay.extraPrompts.Add(PromptWidget(overlay, footer.Transform, "Extra" + i, extraGlyphs[i], extraLabels[i], ref x, i >= 2));
+            overlay.extraPrompts.Add(PromptWidget(overlay, footer.Transform, "Extra" + i, extraGlyphs[i], extraLabels[i], i >= 2));
         }
 
         var nav = tools.AddComponent<ControllerUINav>();
@@ -185,55 +184,68 @@ public sealed partial class DeckGameplayUI
 
     private static void BuildBar(DeckGameplayUI overlay, Transform parent)
     {
-        var size = new Vector2(1180f, 46f);
-        var bar = UIBuilder.Panel(parent, size, "PromptBar");
-        bar.UIRect.Place(new Vector2(0.5f, 0f), size, new Vector2(0f, 12f));
-        bar.CornerRadius = size.Y * 0.5f;
-        bar.Color = new Color(0.07f, 0.08f, 0.10f, 0.72f);
+        // The bar fits its visible prompts, centred on the bottom edge.
+        var bar = UIBuilder.Panel(parent, new Vector2(600f, BarHeight), "PromptBar");
+        bar.UIRect.Place(new Vector2(0.5f, 0f), new Vector2(600f, BarHeight), new Vector2(0f, 10f));
+        bar.CornerRadius = BarHeight * 0.5f;
+        bar.Color = new Color(0.07f, 0.08f, 0.10f, 0.78f);
         bar.BorderWidth = UITheme.BorderWidth;
         bar.BorderColor = UITheme.PanelBorder;
         bar.RaycastTarget = false;
+        var row = PromptRow(bar.UIRect, 22f);
+        row.Padding = new RectOffset(22f, 22f, 6f, 6f);
+        bar.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         bar.SceneObject.SetActive(false);
         overlay.hint = bar.SceneObject;
 
-        var row = UIBuilder.Rect(bar.Transform, "Row");
-        row.Place(new Vector2(0f, 0.5f), new Vector2(size.X - 36f, PromptHeight), new Vector2(18f, 0f), new Vector2(0f, 0.5f));
-        var world = UIBuilder.Rect(row.Transform, "WorldHints");
-        world.Place(new Vector2(0f, 0.5f), new Vector2(4 * PromptWidth, PromptHeight), Vector2.Zero, new Vector2(0f, 0.5f));
-        var menu = UIBuilder.Rect(row.Transform, "MenuHints");
-        menu.Place(new Vector2(0f, 0.5f), new Vector2(4 * PromptWidth, PromptHeight), Vector2.Zero, new Vector2(0f, 0.5f));
+        var world = UIBuilder.Rect(bar.Transform, "WorldHints");
+        world.SizeDelta = new Vector2(0f, PromptHeight);
+        PromptRow(world, 22f);
+        var menu = UIBuilder.Rect(bar.Transform, "MenuHints");
+        menu.SizeDelta = new Vector2(0f, PromptHeight);
+        PromptRow(menu, 22f);
         overlay.worldHints = world.SceneObject;
         overlay.menuHints = menu.SceneObject;
-        float wx = 0f, mx = 0f;
         string[] worldLabels = ["$$dpad_up", "$$dpad_dwn", "$$deck_possess", "$$deck_hud"];
         string[] menuLabels = ["$$deck_select", "$$deck_back", "$$deck_formation", "$$deck_done"];
         for (int i = 0; i < 4; i++)
         {
-            overlay.worldPrompts.Add(PromptWidget(overlay, world.Transform, "World" + i, i, worldLabels[i], ref wx, true));
-            overlay.menuPrompts.Add(PromptWidget(overlay, menu.Transform, "Menu" + i, i, menuLabels[i], ref mx, true));
+            overlay.worldPrompts.Add(PromptWidget(overlay, world.Transform, "World" + i, i, worldLabels[i], true));
+            overlay.menuPrompts.Add(PromptWidget(overlay, menu.Transform, "Menu" + i, i, menuLabels[i], i < 2));
         }
         menu.SceneObject.SetActive(false);
-        var singles = UIBuilder.Rect(row.Transform, "Singles");
-        singles.Place(new Vector2(0f, 0.5f), new Vector2(5 * PromptWidth, PromptHeight), new Vector2(4 * PromptWidth + 12f, 0f), new Vector2(0f, 0.5f));
-        float sx = 0f;
-        overlay.contextPrompt = PromptWidget(overlay, singles.Transform, "Context", 18, "$$deck_spawn", ref sx, true);
-        overlay.secondaryPrompt = PromptWidget(overlay, singles.Transform, "Secondary", 19, "$$deck_more", ref sx, true);
-        overlay.leftPrompt = PromptWidget(overlay, singles.Transform, "Left", 13, "$$deck_aim", ref sx, false);
-        overlay.rightPrompt = PromptWidget(overlay, singles.Transform, "Right", 14, "$$deck_place", ref sx, true);
-        overlay.cataloguePlacePrompt = PromptWidget(overlay, singles.Transform, "CataloguePlace", 14, "$$deck_place", ref sx, false);
+        overlay.contextPrompt = PromptWidget(overlay, bar.Transform, "Context", 18, "$$deck_spawn", true);
+        overlay.secondaryPrompt = PromptWidget(overlay, bar.Transform, "Secondary", 19, "$$deck_more", true);
+        overlay.leftPrompt = PromptWidget(overlay, bar.Transform, "Left", 13, "$$deck_aim", false);
+        overlay.rightPrompt = PromptWidget(overlay, bar.Transform, "Right", 14, "$$deck_place", true);
+        overlay.cataloguePlacePrompt = PromptWidget(overlay, bar.Transform, "CataloguePlace", 14, "$$deck_place", false);
     }
 
-    // One prompt: the button's glyph, its label, a ring for holds, and a group whose alpha emphasises it.
-    private static DeckControllerPrompt PromptWidget(DeckGameplayUI overlay, Transform parent, string name, int glyph, string label, ref float x, bool visible)
+    private static HorizontalLayoutGroup PromptRow(UIRect rect, float spacing)
+    {
+        var row = UIBuilder.Row(rect, spacing, 0f, TextAnchor.MiddleCenter);
+        row.ControlChildWidth = true;
+        row.ControlChildHeight = false;
+        return row;
+    }
+
+    // One prompt: the button's glyph, its label, a ring for holds, and a group whose alpha emphasises it. Its
+    // width follows the label.
+    private static DeckControllerPrompt PromptWidget(DeckGameplayUI overlay, Transform parent, string name, int glyph, string label, bool visible)
     {
         var rect = UIBuilder.Rect(parent, name);
-        rect.Place(new Vector2(0f, 0.5f), new Vector2(PromptWidth, PromptHeight), new Vector2(x, 0f), new Vector2(0f, 0.5f));
-        x += PromptWidth;
+        rect.SizeDelta = new Vector2(120f, PromptHeight);
+        var row = UIBuilder.Row(rect, 8f, 0f, TextAnchor.MiddleLeft);
+        row.ControlChildWidth = true;
+        row.ControlChildHeight = false;
         var group = rect.SceneObject.AddComponent<CanvasGroup>();
         group.Alpha = 0.72f;
         group.BlocksRaycasts = false;
         var icon = UIBuilder.Rect(rect.Transform, "Glyph").SceneObject.AddComponent<Image>();
-        icon.UIRect.Place(new Vector2(0f, 0.5f), new Vector2(30f, 30f), Vector2.Zero, new Vector2(0f, 0.5f));
+        icon.UIRect.SizeDelta = new Vector2(GlyphSize, GlyphSize);
+        var size = icon.SceneObject.AddComponent<LayoutElement>();
+        size.PreferredWidth = GlyphSize;
+        size.PreferredHeight = GlyphSize;
         icon.Sprite = glyph < overlay.glyphs.Count ? overlay.glyphs[glyph] : null;
         icon.RaycastTarget = false;
         var ring = UIBuilder.Rect(icon.Transform, "Hold").SceneObject.AddComponent<Image>();
@@ -241,12 +253,11 @@ public sealed partial class DeckGameplayUI
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0f;
-        ring.CornerRadius = 18f;
+        ring.CornerRadius = GlyphSize * 0.5f + 3f;
         ring.Color = new Color(UITheme.Accent.R, UITheme.Accent.G, UITheme.Accent.B, 0.8f);
         ring.RaycastTarget = false;
         ring.SceneObject.SetActive(false);
-        var text = UIBuilder.Label(rect.Transform, label, UITheme.SmallSize, TextAnchor.MiddleLeft, new Vector2(PromptWidth - 40f, PromptHeight), "Label");
-        text.UIRect.Place(new Vector2(0f, 0.5f), new Vector2(PromptWidth - 40f, PromptHeight), new Vector2(38f, 0f), new Vector2(0f, 0.5f));
+        var text = UIBuilder.Label(rect.Transform, label, UITheme.SmallSize, TextAnchor.MiddleLeft, new Vector2(80f, PromptHeight), "Label");
         text.Color = UITheme.Text;
         text.Outline = TextOutline.HudOutline;
         text.Wrap = false;
