@@ -1,6 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
+using Sorvik.Engine.UI;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.UI.Controller;
 using Sorvik.UI.Hud;
@@ -150,6 +151,28 @@ public sealed class DeckOverlayTests : IDisposable
         Step();
         Assert.StartsWith("$$deck_setup   |   ", overlay.contextSource);
         Assert.EndsWith("x   |   $$deck_placement: $$deck_grid", overlay.contextSource);
+        var shown = overlay.contextSource;
+
+        Assert.Equal(0, AllocationCount.Once(() => Step()));
+        Assert.Same(shown, overlay.contextSource);
+    }
+
+    [Fact]
+    public void InitialFocusPrefersTheLastUsableToolThenSpawnThenThePanelDefault()
+    {
+        var fallback = overlay.tools!.Transform.Find("Grid")!.Find("Settings")!.GetComponentInChildren<Selectable>(true);
+        overlay.panel!.defaultComponent = fallback;
+        overlay.remembered = overlay.styleButton;
+        overlay.styleButton!.Interactable = true;
+        overlay.spawnButton!.Interactable = true;
+        overlay.OpenTools();
+        Assert.Same(overlay.styleButton, overlay.InitialFocus);
+
+        overlay.styleButton.Interactable = false;
+        Assert.Same(overlay.spawnButton, overlay.InitialFocus);
+
+        overlay.spawnButton.Interactable = false;
+        Assert.Same(fallback, overlay.InitialFocus);
     }
 
     [Fact]
