@@ -3,6 +3,7 @@ using Sorvik.Core;
 using Sorvik.Editor;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.Player;
 using Sorvik.Saves;
 using Sorvik.UI.Hud;
 using Sorvik.Weapons;
@@ -18,7 +19,8 @@ internal sealed partial class ControllerUiWorld
     private static AiSpawnController? foundPicker;
     private static PlayButton? foundPlay;
     private static SpawnStyle? foundStyle;
-    private static int lookupFrame = -1;
+    private static KeyboardMouseActive? foundInput;
+    private static int editorLookup = -1, pickerLookup = -1, playLookup = -1, styleLookup = -1, inputLookup = -1;
     private static readonly bool lookupResetRegistered = RegisterLookupReset();
 
     private static bool RegisterLookupReset()
@@ -29,7 +31,8 @@ internal sealed partial class ControllerUiWorld
             foundPicker = null;
             foundPlay = null;
             foundStyle = null;
-            lookupFrame = -1;
+            foundInput = null;
+            editorLookup = pickerLookup = playLookup = styleLookup = inputLookup = -1;
         });
         return true;
     }
@@ -53,7 +56,7 @@ internal sealed partial class ControllerUiWorld
         return overlay;
     }
 
-    private static T? Scene<T>(Component? authored, ref T? found) where T : Component
+    private static T? Scene<T>(Component? authored, ref T? found, ref int lookupFrame) where T : Component
     {
         _ = lookupResetRegistered;
         if (authored is T mine && mine != null)
@@ -76,13 +79,13 @@ internal sealed partial class ControllerUiWorld
 
     private static DeckGameplayUI? Overlay => DeckGameplayUI.Instance;
 
-    private static KeyboardMouseEditor? Editor => Scene(Overlay?.editorController, ref foundEditor);
+    private static KeyboardMouseEditor? Editor => Scene(Overlay?.editorController, ref foundEditor, ref editorLookup);
 
-    private static AiSpawnController? Picker => Scene(Overlay?.picker, ref foundPicker);
+    private static AiSpawnController? Picker => Scene(Overlay?.picker, ref foundPicker, ref pickerLookup);
 
-    private static PlayButton? Play => Scene(Overlay?.play, ref foundPlay);
+    private static PlayButton? Play => Scene(Overlay?.play, ref foundPlay, ref playLookup);
 
-    private static SpawnStyle? Style => Scene(Overlay?.placementStyle, ref foundStyle);
+    private static SpawnStyle? Style => Scene(Overlay?.placementStyle, ref foundStyle, ref styleLookup);
 
     private static GrabItem? Grabber => Editor is { } editor ? editor.gi : null;
 
@@ -172,6 +175,8 @@ internal sealed partial class ControllerUiWorld
     void IControllerUiWorld.PlayerDeathScriptForceDie() => ControlledDeathScript?.forceDie();
 
     void IControllerUiWorld.DecalPoolPurgeForLowMemory() => DecalPool.PurgeForLowMemory();
+
+    Component? IControllerUiWorld.KeyboardMouseActiveInScene => Scene(null, ref foundInput, ref inputLookup);
 
     bool IControllerUiWorld.LoadLevelLoadingLevel => LoadLevel.loadingLevel;
 

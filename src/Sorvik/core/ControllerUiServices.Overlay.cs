@@ -160,6 +160,9 @@ public partial interface IControllerUiWorld
     {
     }
 
+    /// <summary>The scene's player-soldier input handler, or null.</summary>
+    Component? KeyboardMouseActiveInScene => null;
+
     /// <summary>A level switch is in progress.</summary>
     bool LoadLevelLoadingLevel => false;
 

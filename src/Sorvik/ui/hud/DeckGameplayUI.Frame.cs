@@ -103,6 +103,7 @@ public sealed partial class DeckGameplayUI
         }
         lastPlayer = current;
         controlledPlayer = current != null ? world.PlayerDeathScriptOf(current) : null;
+        controlledInput = current != null ? world.KeyboardMouseActiveInScene : null;
     }
 
     private void RefreshAvailability(IControllerUiWorld world, bool soldier, bool director)

@@ -95,6 +95,9 @@ public sealed partial class DeckGameplayUI : Component, IControllerInitialFocus
     /// <summary>The player's weapon controller seen last frame, its soldier's death and release handler.</summary>
     public Component? lastPlayer, controlledPlayer;
 
+    /// <summary>The scene's player-soldier input handler while a soldier's weapon controller is seen.</summary>
+    public Component? controlledInput;
+
     /// <summary>A spawn canvas the overlay switched on, and the situation when it did.</summary>
     public bool borrowedSpawnCanvas, borrowedForPlayer, borrowedForCinema;
 
@@ -623,6 +626,45 @@ public sealed partial class DeckGameplayUI : Component, IControllerInitialFocus
         if (hint != null && hint!.ActiveSelf)
         {
             hint.SetActive(false);
+        }
+    }
+
+    /// <summary>
+    /// Appends the labels (their keys) of the prompts now shown, in the order they read: the bar's groups, its
+    /// single prompts, then the tools menu's two rows.
+    /// </summary>
+    public void VisiblePromptLabels(List<string> labels)
+    {
+        if (hint != null && hint!.ActiveInHierarchy)
+        {
+            AddShown(labels, worldPrompts);
+            AddShown(labels, menuPrompts);
+            AddShown(labels, contextPrompt);
+            AddShown(labels, secondaryPrompt);
+            AddShown(labels, leftPrompt);
+            AddShown(labels, rightPrompt);
+            AddShown(labels, cataloguePlacePrompt);
+        }
+        if (IsOpen)
+        {
+            AddShown(labels, toolPrompts);
+            AddShown(labels, extraPrompts);
+        }
+    }
+
+    private static void AddShown(List<string> labels, List<DeckControllerPrompt> prompts)
+    {
+        for (int i = 0; i < prompts.Count; i++)
+        {
+            AddShown(labels, prompts[i]);
+        }
+    }
+
+    private static void AddShown(List<string> labels, DeckControllerPrompt? prompt)
+    {
+        if (prompt != null && prompt!.SceneObject.ActiveInHierarchy && !string.IsNullOrEmpty(prompt.labelSource))
+        {
+            labels.Add(prompt.labelSource!);
         }
     }
 
