@@ -105,7 +105,7 @@ internal sealed partial class ControllerUiWorld
 
     bool IControllerUiWorld.GrabCanGrab(Component? grab) => grab is Grab target && target != null && target.canGrab();
 
-    bool IControllerUiWorld.GrabAIIs(Component? grab) => grab is GrabAI unit && unit != null;
+    bool IControllerUiWorld.GrabItemTargetIsGrabAI => Grabber is { } grab && grab.target is GrabAI unit && unit != null;
 
     bool IControllerUiWorld.GrabItemIsGrabbing => Grabber is { } grab && grab.isGrabbing();
 

@@ -25,8 +25,8 @@ public partial interface IControllerUiWorld
     /// <summary>Whether <paramref name="grab"/> is a grab target that may be grabbed now.</summary>
     bool GrabCanGrab(Component? grab) => false;
 
-    /// <summary>Whether <paramref name="grab"/> is the kind of grab target that is a unit.</summary>
-    bool GrabAIIs(Component? grab) => false;
+    /// <summary>The grab tool's current target is the kind of grab target that is a unit.</summary>
+    bool GrabItemTargetIsGrabAI => false;
 
     /// <summary>The grab tool holds one target or a group.</summary>
     bool GrabItemIsGrabbing => false;

@@ -22,8 +22,6 @@ public partial interface IControllerUiWorld
     Component? WeaponControllerActivePlayerController => null;
 
     // Cinematic director.
-    Component? CinematicDirectorInstance => null;
-
     bool CinematicDirectorIsActive => false;
 
     int CinematicDirectorCurrentMode => 0;

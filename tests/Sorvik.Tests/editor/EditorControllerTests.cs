@@ -56,7 +56,9 @@ public sealed class EditorControllerTests : IDisposable
         Assert.Same(rig.Selection, world.KeyboardMouseEditorGi);
         Assert.Same(rig.Editor.Placement, world.KeyboardMouseEditorPi);
         Assert.True(world.GrabCanGrab(unit));
-        Assert.True(world.GrabAIIs(unit));
+        rig.Selection.setTarget(unit);
+        Assert.Same(unit, world.GrabItemTarget);
+        Assert.True(world.GrabItemTargetIsGrabAI);
         Assert.False(world.GrabItemHasControllerDeleteSelection);
 
         world.GrabItemDeleteControllerTarget(unit);

@@ -19,7 +19,7 @@ public sealed class DeckControllerPrompt : Component
     public float activeAlpha = 1f;
     public string? labelSource;
 
-    public void Show(Sprite? control, string description, bool visible)
+    public void Show(Sprite? control, string? description, bool visible)
     {
     }
 

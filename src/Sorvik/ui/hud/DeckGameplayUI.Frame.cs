@@ -9,8 +9,8 @@ namespace Sorvik.UI.Hud;
 // picker's return. Allocates nothing while the status line stays the same.
 public sealed partial class DeckGameplayUI
 {
-    /// <summary>Glyph numbers of the prompts of the tools menu's second row.</summary>
-    public const int GlyphSprint = 8, GlyphHoldDelete = 9, GlyphCinemaKey = 16;
+    /// <summary>Glyph numbers of the sprint and hold-to-delete buttons, shown in the tools menu's second row.</summary>
+    public const int GlyphSprint = 8, GlyphHoldDelete = 9;
 
     private const string StatusSeparator = "   |   ";
 
@@ -79,7 +79,7 @@ public sealed partial class DeckGameplayUI
         {
             RefreshOpenMenu(world, soldier, director);
         }
-        RefreshBar(world, soldier, director);
+        RefreshBar(world, director);
         StepShoulders(world, frame, focused, previousHeld, nextHeld, director);
         bool pickerOpen = PickerOpen;
         if (pickerWasOpen && !pickerOpen)
@@ -201,7 +201,7 @@ public sealed partial class DeckGameplayUI
         return true;
     }
 
-    private void RefreshBar(IControllerUiWorld world, bool soldier, bool director)
+    private void RefreshBar(IControllerUiWorld world, bool director)
     {
         var options = world.PlayButtonPlayOptions;
         bool menu = ModalRoot() != null || (options != null && options!.ActiveInHierarchy);
@@ -217,38 +217,20 @@ public sealed partial class DeckGameplayUI
         {
             return;
         }
+        var bar = PromptBar;
+        var context = DeckPromptContext.Read(this);
         if (menu)
         {
-            ShowDiamondMenu();
+            DeckPrompts.ShowDiamondMenu(bar, in context);
         }
         else
         {
-            ShowWorldPrompts();
+            DeckPrompts.ShowWorldPrompts(bar, in context);
         }
         if (IsOpen)
         {
-            ShowMenuPrompts(toolPrompts);
-            ShowExtraPrompts(soldier);
-        }
-    }
-
-    /// <summary>The tools menu's second row: rise, descend, sprint or faster, and the HUD or camera key or hold-to-delete.</summary>
-    public void ShowExtraPrompts(bool soldier)
-    {
-        if (extraPrompts.Count < 4)
-        {
-            return;
-        }
-        Prompt(extraPrompts[0], 0, "$$dpad_up", true, !soldier);
-        Prompt(extraPrompts[1], 1, "$$dpad_dwn", true, !soldier);
-        Prompt(extraPrompts[2], GlyphSprint, soldier ? "$$deck_sprint" : "$$deck_faster", true, true);
-        if (UsesKeyboardEmulation)
-        {
-            Prompt(extraPrompts[3], GlyphCinemaKey, soldier ? "$$deck_hud" : "$$deck_camera", true, !GameState.isEditing);
-        }
-        else
-        {
-            Prompt(extraPrompts[3], GlyphHoldDelete, "$$deck_hold_delete", true, !soldier);
+            DeckPrompts.ShowMenuPrompts(bar, toolPrompts);
+            DeckPrompts.ShowToolExtras(bar, in context);
         }
     }
 

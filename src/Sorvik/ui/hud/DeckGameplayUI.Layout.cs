@@ -27,7 +27,6 @@ public sealed partial class DeckGameplayUI
     private const float PromptHeight = 34f;
     private const float BarHeight = 46f;
     private const float GlyphSize = 30f;
-    private const int GlyphCount = 20;
     private const int ArtSize = 96;
 
     private static readonly Color tileFace = new(0.12f, 0.13f, 0.15f, 0.9f);
@@ -50,9 +49,9 @@ public sealed partial class DeckGameplayUI
             // Wakes once wired, so its references are complete when it first checks them.
             root.SceneObject.SetActive(false);
             var overlay = root.SceneObject.AddComponent<DeckGameplayUI>();
-            for (int i = 0; i < GlyphCount; i++)
+            for (int i = 0; i < DeckGlyphArt.Count; i++)
             {
-                overlay.glyphs.Add(DeckGlyphArt.Glyph(i));
+                overlay.glyphs.Add(DeckGlyphArt.Get(i));
             }
             BuildTools(overlay, root.Transform);
             BuildBar(overlay, root.Transform);

@@ -31,10 +31,7 @@ public sealed partial class DeckGameplayUI
     // TODO: DeckControllerInput.XUsesInteraction once the controller frame has it (button 2 keeps interact or reload).
     private static bool XUsesInteraction => AssignedAction(2) is null or "interact" or "reload";
 
-    // TODO: DeckControllerInput.UsesKeyboardEmulation once the controller frame has it.
-    private static bool UsesKeyboardEmulation => true;
-
-    // TODO: the arbiter's focus engine's ModalRoot() once it exists; the start-up modal is the only root known now.
+    // TODO: AdaptiveControllerNavigation.ModalRoot() once the focus engine has it; the start-up modal is the only root known now.
     private static Transform? ModalRoot()
     {
         var root = AdaptiveControllerNavigation.StartupModal;

@@ -120,6 +120,22 @@ public sealed partial class DeckGameplayUI : Component, IControllerInitialFocus
     public bool Usable { get; private set; } = true;
 
     private bool checkedReferences;
+    private DeckPromptBar? promptBar;
+
+    /// <summary>The bar's prompts and glyphs as the fill steps take them, made over this overlay's lists.</summary>
+    public DeckPromptBar PromptBar => promptBar ??= new DeckPromptBar
+    {
+        glyphs = glyphs,
+        worldPrompts = worldPrompts,
+        menuPrompts = menuPrompts,
+        toolPrompts = toolPrompts,
+        extraPrompts = extraPrompts,
+        contextPrompt = contextPrompt,
+        secondaryPrompt = secondaryPrompt,
+        leftPrompt = leftPrompt,
+        rightPrompt = rightPrompt,
+        cataloguePlacePrompt = cataloguePlacePrompt,
+    };
 
     private static IControllerUiWorld World => ControllerUiServices.World;
 
@@ -407,11 +423,9 @@ public sealed partial class DeckGameplayUI : Component, IControllerInitialFocus
             hud!.CycleHud();
             return;
         }
+        // Without a director in the scene the mode change does nothing.
         var world = World;
-        if (world.CinematicDirectorInstance != null)
-        {
-            world.CinematicDirectorSetMode((world.CinematicDirectorCurrentMode + 1) % 3);
-        }
+        world.CinematicDirectorSetMode((world.CinematicDirectorCurrentMode + 1) % 3);
     }
 
     /// <summary>The HUD visibility tool: closes the menu and steps the HUD state.</summary>
