@@ -182,8 +182,6 @@ internal sealed partial class ControllerUiWorld
 
     bool IControllerUiWorld.SaveStateCanStartBattle => SaveState.CanStartBattle;
 
-    bool IControllerUiWorld.SettingsSetupActive => SettingsSetup.active();
-
     void IControllerUiWorld.SettingsSetupStaticOpen() => SettingsSetup.StaticOpen();
 
     SceneObject? IControllerUiWorld.SettingsSetupLevelButton => SettingsSetup.instance is { } settings ? settings.levelButton : null;

@@ -173,9 +173,6 @@ public partial interface IControllerUiWorld
 // The settings window, as the handheld overlay opens it.
 public partial interface IControllerUiWorld
 {
-    /// <summary>The settings window exists and its main object is active in the hierarchy.</summary>
-    bool SettingsSetupActive => false;
-
     /// <summary>Opens the settings window when it exists.</summary>
     void SettingsSetupStaticOpen()
     {

@@ -18,6 +18,9 @@ public partial interface IControllerUiWorld
     {
     }
 
+    // Settings window.
+    bool SettingsSetupActive() => false;
+
     // Weapons.
     Component? WeaponControllerActivePlayerController => null;
 

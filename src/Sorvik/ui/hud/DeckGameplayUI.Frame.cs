@@ -208,7 +208,7 @@ public sealed partial class DeckGameplayUI
         var hud = CinematicPlayerHud.Active;
         var toggle = Visibility;
         bool hudShown = hud != null ? hud!.CurrentHudState == 0 : toggle == null || toggle!.State < 2;
-        bool free = !world.SettingsSetupActive && !UIBlocker.isActive && !world.LoadLevelLoadingLevel;
+        bool free = !world.SettingsSetupActive() && !UIBlocker.isActive && !world.LoadLevelLoadingLevel;
         bool visible = menu ? free : !director && free && (hudShown || CanCycleFormationWithX);
         SetActiveIfChanged(hint, visible);
         SetActiveIfChanged(worldHints, !menu);
@@ -246,7 +246,7 @@ public sealed partial class DeckGameplayUI
         bool previous = UiPressGate.Press(previousCategory, previousHeld) && (pickerOpen || AssignedAction(4) == null);
         bool next = UiPressGate.Press(nextCategory, nextHeld) && (pickerOpen || AssignedAction(5) == null);
         if (!(previous || next) || !focused || world.DesktopInputFocusHasTextFocus || SteamDeckTextInput.KeyboardVisible
-            || world.SettingsSetupActive || UIBlocker.isActive || AdaptiveControllerNavigation.ConsumedFrame == frame)
+            || world.SettingsSetupActive() || UIBlocker.isActive || AdaptiveControllerNavigation.ConsumedFrame == frame)
         {
             return;
         }

@@ -179,7 +179,7 @@ public sealed partial class DeckGameplayUI : Component, IControllerInitialFocus
             }
             var world = World;
             if (!CanSpawn || world.CinematicDirectorIsActive || placementStyle == null || editorController == null || IsPlacingPlayer
-                || (PickerOpen && world.AiSpawnControllerIsPlayerSelection) || world.EasyInputBlockInput || world.SettingsSetupActive
+                || (PickerOpen && world.AiSpawnControllerIsPlayerSelection) || world.EasyInputBlockInput || world.SettingsSetupActive()
                 || UIBlocker.isActive || SteamDeckTextInput.KeyboardVisible || SteamDeckTextInput.TextEntryPending
                 || world.DesktopInputFocusHasTextFocus)
             {
