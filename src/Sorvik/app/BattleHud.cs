@@ -99,6 +99,7 @@ public sealed partial class BattleHud : Component
         hud.touchControls = CinemaControls.TouchControlsGroup(canvas.Transform);
         hud.cinemaHud = BuildCinemaHud(canvas.Transform, hud.touchControls, bar.SceneObject);
         hud.visibility = BuildHudVisibility(canvas, hud, reduced.SceneObject, crosshairCanvas.SceneObject, strip, fps);
+        ControllerUiWorld.BuildOverlay();
         strip.SceneObject.SetActive(true);
         return hud;
     }

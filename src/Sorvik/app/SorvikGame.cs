@@ -59,6 +59,7 @@ public static class SorvikGame
         Navigation.MapNavMesh.RegisterReportField();
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         CloudReport.Register();
+        ControllerReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

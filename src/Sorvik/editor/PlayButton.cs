@@ -159,6 +159,10 @@ public sealed partial class PlayButton : Component
             return;
         }
         SetShown(playOptions, false);
+        if (OpenHandheldPlayerSelection())
+        {
+            return;
+        }
         var picker = FindSpawnPicker();
         if (picker != null)
         {

@@ -176,11 +176,7 @@ public sealed class ControllerUINav : Component
         }
     }
 
-    // TODO: calls AdaptiveControllerNavigation.ScrollIntoView(selectable) once the focus engine has it; until then
-    // the selection's own scroll reactions (OnNavScroll, OnSideOption) move its list.
-    private static void ScrollIntoView(Selectable selectable)
-    {
-    }
+    private static void ScrollIntoView(Selectable selectable) => AdaptiveControllerNavigation.ScrollIntoView(selectable);
 }
 
 /// <summary>One authored navigation link: a control and its neighbours per direction, best first (empty for none).</summary>

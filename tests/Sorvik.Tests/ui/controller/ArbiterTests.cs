@@ -420,14 +420,20 @@ public sealed class ArbiterTests
         Assert.Equal(0, allocated);
     }
 
+    // The built overlay with stand-ins for the scene's picker, editor and Play button, so its checks pass. Its
+    // tools menu is not a modal root here, so the arbiter's own hand-over rules are what the tests see.
     private static DeckGameplayUI Overlay()
     {
-        var root = new SceneObject("DeckGameplayUI");
-        var tools = new SceneObject("Tools");
-        tools.Transform.SetParent(root.Transform, worldPositionStays: false);
-        tools.SetActive(false);
-        var overlay = root.AddComponent<DeckGameplayUI>();
-        overlay.tools = tools;
+        var overlay = DeckGameplayUI.Build();
+        foreach (var nav in overlay.tools!.GetComponentsInChildren<ControllerUINav>(includeInactive: true))
+        {
+            nav.modal = false;
+        }
+        var scene = new SceneObject("SceneParts");
+        overlay.picker = scene.AddComponent<UIRect>();
+        overlay.editorController = scene.GetComponent<UIRect>();
+        overlay.play = scene.GetComponent<UIRect>();
+        overlay.SceneObject.SetActive(true);
         return overlay;
     }
 }
