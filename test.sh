@@ -623,6 +623,52 @@ check_director_controls() {
 }
 SMOKE_CHECK=check_director_controls smoke director-controls 5 --headless --map field --battle tests/smoke/battle-mixed.txt --seed 5 \
   --input-script tests/smoke/director-controls.input --frames-after-scene 900
+# check_handheld DIR FIELD=VALUE...: each named report field has the value (strings as the report writes them).
+check_handheld() {
+  local dir=$1 pair field want got
+  shift
+  for pair in "$@"; do
+    field=${pair%%=*}; want=${pair#*=}
+    got=$(report_value "$dir" "$field")
+    [ "$got" = "$want" ] || echo -n " $field ${got:-missing} ($want expected);"
+  done
+}
+# The pad alone walks the handheld menus: with --os-name SteamOS button 0 confirms the controller layout and the
+# d-pad and button 0 open the field map (scene 5) from the main menu's map list; without it the same presses leave
+# the run in the main menu on the desktop layout.
+check_handheld_menu() { check_script "$1"; check_handheld "$1" handheld=true; }
+SMOKE_CHECK=check_handheld_menu smoke handheld-menu 5 --headless --os-name SteamOS --input-script tests/smoke/handheld-menu.input
+check_desktop_menu() { check_handheld "$1" handheld=false activeSceneName=MainMenu; }
+SMOKE_CHECK=check_desktop_menu smoke handheld-menu-desktop 1 --headless --input-script tests/smoke/handheld-menu.input \
+  --frames-after-scene 500
+# The handheld overlay on the field map, cut after each step: the tools menu with its tool and extra prompts, the
+# picker, a unit placed with the right trigger and deleted by holding button 9, then the HUD states 1, 2 and 3 that
+# button 3 steps through once the battle runs.
+handheld_map() {
+  local name=$1 after=$2; shift 2
+  HANDHELD_EXPECT="$*" SMOKE_CHECK=check_handheld_expect smoke "handheld-map-$name" 5 --headless --os-name SteamOS \
+    --map field --input-script tests/smoke/handheld-map.input --frames-after-scene "$after"
+}
+# shellcheck disable=SC2086 # the expected FIELD=VALUE pairs are words
+check_handheld_expect() { check_handheld "$1" ${HANDHELD_EXPECT:-}; }
+check_tools_prompts() {
+  local prompts
+  check_handheld "$1" toolsOpen=true pickerOpen=false
+  prompts=$(tr -d '\n ' <"$1/report.json" 2>/dev/null | sed -n 's/.*"prompts":\[\([^]]*\)\].*/\1/p')
+  case "$prompts" in *'"$$deck_faster","$$deck_hold_delete"'*) ;; *) echo -n " prompts [${prompts}] (the tool and extra prompts expected);" ;; esac
+}
+SMOKE_CHECK=check_tools_prompts smoke handheld-map-tools 5 --headless --os-name SteamOS --map field \
+  --input-script tests/smoke/handheld-map.input --frames-after-scene 254
+handheld_map picker 334 pickerOpen=true
+handheld_map placed 394 units=1
+handheld_map deleted 554 units=0
+handheld_map hud1 824 hudState=1
+handheld_map hud2 884 hudState=2
+handheld_map hud3 944 hudState=3 handheld=true
+# On a desktop V three times in battle fades the HUD to state 3.
+check_hud_visibility() { check_script "$1"; check_handheld "$1" hudState=3 handheld=false; }
+SMOKE_CHECK=check_hud_visibility smoke hud-visibility 5 --headless --map field --battle tests/smoke/battle-rifles.txt --seed 14 \
+  --input-script tests/smoke/hud-visibility.input --frames-after-scene 420
 # check_director_families DIR FAMILY...: the director filmed the rifles or the melee battle with its special shots:
 # each named family among the cuts, the hand-held sway on (mean blend 0.5 or more), at least one subject zoom (rifles
 # only: DIRECTOR_ZOOMS=0 asks for none), hits the hero boost changed, and no camera in scenery. No mounted family is

@@ -103,6 +103,11 @@ public sealed partial class CatalogueMenu
         picker.aiVisualizer = preview.selector;
         picker.previewBackdrop = menu.unitPreviewBackdrop;
         picker.selectionRoot = menu.panel;
+        // While it is open the picker owns the controller: its panel is a modal navigation root.
+        using (EngineObject.PresentationIds())
+        {
+            menu.panel!.AddComponent<ControllerUINav>().modal = true;
+        }
         picker.pi = placement;
         // Rows, each a caption over "<  value  >"; on screen the arrows of row i span y 166 + 66 i to 206 + 66 i,
         // the left one x 32 to 76 and the right one x 336 to 380.

@@ -43,10 +43,17 @@ public sealed partial class PlayButton
 
         var panel = UIBuilder.Panel(root, optionsSize, "PlayOptions");
         panel.UIRect.Place(new Vector2(1f, 0f), optionsSize, corner + new Vector2(0f, buttonSize.Y + UITheme.Spacing), new Vector2(1f, 0f));
-        PanelButton(panel.Transform, "$$watch_battle", component.TogglePlay, primary: true, row: 0, "WatchBattle");
+        var watch = PanelButton(panel.Transform, "$$watch_battle", component.TogglePlay, primary: true, row: 0, "WatchBattle");
         var soldier = PanelButton(panel.Transform, "$$play_as_soldier", component.PlayAsSoldier, primary: false, row: 1, "PlayAsSoldier");
         // Playing as a soldier needs a soldier picker in the scene (and player control): without one it shows, greyed.
         soldier.Interactable = playerSkin != null;
+        // On a controller the open play menu owns it, starting on "Watch the battle".
+        using (EngineObject.PresentationIds())
+        {
+            var nav = panel.SceneObject.AddComponent<Sorvik.UI.Controller.ControllerUINav>();
+            nav.modal = true;
+            nav.defaultComponent = watch;
+        }
         panel.SceneObject.SetActive(false);
 
         component.play = playButton.SceneObject;

@@ -83,6 +83,11 @@ public sealed partial class DeckGameplayUI
         status.Wrap = false;
         overlay.contextText = status;
 
+        // The back button in the menu's corner: button 1 presses it through the focus engine, and it closes the
+        // menu back to the world.
+        var close = UIBuilder.Button(tools.Transform, "\u00d7", overlay.Close, size: new Vector2(StatusHeight, StatusHeight), name: "Close");
+        close.UIRect.Place(new Vector2(1f, 1f), new Vector2(StatusHeight, StatusHeight), new Vector2(-MenuPadding * 0.5f, -MenuPadding * 0.5f), new Vector2(1f, 1f));
+
         var grid = UIBuilder.Rect(tools.Transform, "Grid");
         grid.Place(new Vector2(0.5f, 1f), gridSize, new Vector2(0f, -(MenuPadding * 0.6f + StatusHeight + 6f)));
         overlay.spawnButton = Tile(overlay, grid.Transform, 0, "Spawn", EditorIconArt.SpawnMode, "$$deck_spawn", overlay.OpenSpawn);
@@ -119,6 +124,7 @@ public sealed partial class DeckGameplayUI
         nav.defaultLeftMost = overlay.spawnButton;
         nav.defaultRightMost = overlay.visibilityButton;
         nav.defaultBottomMost = overlay.deleteButton;
+        nav.backButton = close;
         overlay.panel = nav;
     }
 
