@@ -21,6 +21,7 @@ public partial class CinematicDirector
     // Past the crowded buffers: grown by doubling as a crowd needs it and kept, so a crowd that stays costs nothing.
     internal Collider[] overflowForegroundActors = [];
     internal Collider[] overflowCameraOverlaps = [];
+    internal RaycastHit[] overflowCameraHits = [];
     internal readonly SceneObject?[] foregroundOwners = new SceneObject?[128];
     internal readonly Vector2[] foregroundMinimum = new Vector2[128];
     internal readonly Vector2[] foregroundMaximum = new Vector2[128];

@@ -210,8 +210,8 @@ public partial class CinematicDirector
         return false;
     }
 
-    // Every hit of the cast: the small buffer, then the crowded one, then an array made for this query alone when
-    // the crowded one fills too, so no hit is ever lost.
+    // Every hit of the cast: the small buffer, then the crowded one, then the kept overflow buffer (grown by
+    // doubling) when the crowded one fills too, so no hit is ever lost and a crowd that stays costs nothing.
     private ReadOnlySpan<RaycastHit> CastAll(Vector3 origin, Vector3 direction, float distance, float radius, int mask)
     {
         int count = Cast(origin, direction, distance, radius, mask, cameraHits);
@@ -224,15 +224,18 @@ public partial class CinematicDirector
         {
             return crowdedCameraHits.AsSpan(0, count);
         }
-        var all = new RaycastHit[crowdedCameraHits.Length * 2];
+        if (overflowCameraHits.Length <= crowdedCameraHits.Length)
+        {
+            overflowCameraHits = new RaycastHit[crowdedCameraHits.Length * 2];
+        }
         while (true)
         {
-            count = Cast(origin, direction, distance, radius, mask, all);
+            count = Cast(origin, direction, distance, radius, mask, overflowCameraHits);
             if (!Physics.LastQueryOverflowed)
             {
-                return all.AsSpan(0, count);
+                return overflowCameraHits.AsSpan(0, count);
             }
-            all = new RaycastHit[all.Length * 2];
+            overflowCameraHits = new RaycastHit[overflowCameraHits.Length * 2];
         }
     }
 

@@ -5,6 +5,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Engine.Tests.TestSupport;
 
 namespace Sorvik.Tests.Cinema;
 
@@ -155,6 +156,15 @@ public sealed class WorldProbeTests : IDisposable
         Assert.Equal(wall.GetComponent<BoxCollider>(), ray.Collider);
         Assert.Equal(wall.GetComponent<BoxCollider>(), sphere.Collider);
         Assert.True(director.HasWorldOverlap(new Vector3(0f, 1f, 4f), 2.1f));
+
+        // The overflow buffers are kept: the same crowd asked again costs nothing.
+        long bytes = AllocationCount.Once(() =>
+        {
+            director.WorldCast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, 0f, Scenery, out _);
+            director.WorldCast(new Vector3(0f, 1f, 0f), Vector3.UnitZ, 10f, 0.1f, Scenery, out _);
+            director.HasWorldOverlap(new Vector3(0f, 1f, 4f), 2.1f);
+        });
+        Assert.Equal(0, bytes);
     }
 
     [Theory]
