@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.UI;
+using Sorvik.Core;
 using Sorvik.UI.Controller;
+using Sorvik.UI.Hud;
 
 namespace Sorvik.Bench;
 
@@ -11,7 +13,10 @@ namespace Sorvik.Bench;
 /// screen: an outer vertical list of 10 sections, each a 260-unit inner list of 40 rows (buttons, sliders and toggles
 /// in turn). Figures: microseconds per candidate refresh, per idle tick (a refresh every 0.15 s among them) and per
 /// tick with the pad held down (moving every 0.1 s after the first 0.4 s, each move refreshing and scrolling), median
-/// and 95th percentile; bytes allocated per tick; the candidates found.
+/// and 95th percentile; bytes allocated per tick; the candidates found. Then the handheld overlay's prompt bar filled
+/// as a frame with the tools menu open fills it (the diamond menu, the tool prompts and their extras), and the HUD
+/// visibility states applied over 200 HUD elements (objects, images and components), each in microseconds (median,
+/// 95th percentile) and bytes.
 /// </summary>
 internal static class UiNavBench
 {
@@ -20,6 +25,8 @@ internal static class UiNavBench
     private const int Refreshes = 300;
     private const int Ticks = 1200;
     private const float Step = 1f / 60f;
+    private const int Fills = 2000;
+    private const int HudElements = 200;
 
     public static void Run(Report report)
     {
@@ -58,7 +65,88 @@ internal static class UiNavBench
             report.Add("tick_held_us_mean", samples.Average(), "us");
             report.AddBool("held_moved", !ReferenceEquals(start0, nav.Selected()));
             report.Add("allocated_bytes_per_tick", (idleBytes + heldBytes) / (2.0 * Ticks), "bytes");
+
+            PromptBarFill(report, samples);
+            HudStates(report, samples);
         });
+    }
+
+    // The bar of a handheld frame with the tools menu open: what the overlay fills each frame it shows the bar.
+    private static void PromptBarFill(Report report, List<double> samples)
+    {
+        bool handheld = GameSettings.isSteamDeck;
+        GameSettings.isSteamDeck = true;
+        try
+        {
+            var overlay = DeckGameplayUI.Build();
+            var bar = overlay.PromptBar;
+            var context = DeckPromptContext.Read(overlay);
+            void Fill()
+            {
+                DeckPrompts.ShowDiamondMenu(bar, in context);
+                DeckPrompts.ShowMenuPrompts(bar, overlay.toolPrompts);
+                DeckPrompts.ShowToolExtras(bar, in context);
+            }
+            Fill();
+            samples.Clear();
+            samples.EnsureCapacity(Fills);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < Fills; i++)
+            {
+                long start = Stopwatch.GetTimestamp();
+                Fill();
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+            }
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            var (median, p95) = Report.Spread(samples);
+            report.Add("prompt_bar_fill_us_median", median, "us");
+            report.Add("prompt_bar_fill_us_p95", p95, "us");
+            report.Add("prompt_bar_fill_bytes", bytes / (double)Fills, "bytes");
+        }
+        finally
+        {
+            GameSettings.isSteamDeck = handheld;
+        }
+    }
+
+    // The four HUD states in turn over 200 elements: a third objects, a third images, a third components.
+    private static void HudStates(Report report, List<double> samples)
+    {
+        var canvas = UIBuilder.Canvas("Hud");
+        var toggle = VisibilityToggle.BuildEye(canvas.Transform, out _);
+        for (int i = 0; i < HudElements; i++)
+        {
+            var element = UIBuilder.Rect(canvas.Transform, "Element" + i);
+            switch (i % 3)
+            {
+                case 0:
+                    toggle.elements.Add(element.SceneObject);
+                    break;
+                case 1:
+                    toggle.visibilityAlpha.Add(element.SceneObject.AddComponent<Image>());
+                    break;
+                default:
+                    toggle.comps.Add(element.SceneObject.AddComponent<Image>());
+                    break;
+            }
+        }
+        for (int s = 0; s < 4; s++)
+        {
+            toggle.SetState(s);
+        }
+        samples.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Fills; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            toggle.SetState(i & 3);
+            samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (median, p95) = Report.Spread(samples);
+        report.Add("hud_set_state_200_us_median", median, "us");
+        report.Add("hud_set_state_200_us_p95", p95, "us");
+        report.Add("hud_set_state_200_bytes", bytes / (double)Fills, "bytes");
     }
 
     private static long Measure(AdaptiveControllerNavigation nav, EventSystem events, ref float now, Vector2 pad, List<double> samples)

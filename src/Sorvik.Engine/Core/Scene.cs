@@ -13,7 +13,9 @@ public enum LoadSceneMode
 public sealed class Scene
 {
     private static int nextHandle = 1;
-    private readonly List<SceneObject> roots = new();
+    // Room for a small scene's roots from the start: an object passing through the root level (a pooled decal
+    // placed in world space, then parented) must not grow the list in the middle of a battle.
+    private readonly List<SceneObject> roots = new(64);
 
     internal Scene(string name, int buildIndex)
     {

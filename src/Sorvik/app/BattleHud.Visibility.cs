@@ -117,6 +117,7 @@ public sealed partial class BattleHud
         var column = UIBuilder.Column(list, UITheme.Spacing, 0f, TextAnchor.UpperCenter);
         column.ControlChildHeight = true;
         var spacer = UIBuilder.Rect(list.Transform, "HudExclusionSpacer");
+        spacer.SceneObject.AddComponent<LayoutElement>();
         spacer.SceneObject.AddComponent<HudExclusionSpacer>();
         return list;
     }

@@ -449,15 +449,11 @@ public sealed partial class AdaptiveControllerNavigation
         var unit = direction.LengthSquared() > 0f ? DominantAxis(direction) : Vector2.Zero;
         if (s is Slider slider)
         {
-            bool vertical = slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom;
-            float amount = vertical ? unit.Y : unit.X;
+            float amount = AlongControl(unit, slider.Direction is SliderDirection.BottomToTop or SliderDirection.TopToBottom,
+                slider.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom);
             if (amount == 0f)
             {
                 return false;
-            }
-            if (slider.Direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom)
-            {
-                amount = -amount;
             }
             float step = slider.WholeNumbers ? 1f : 0.05f * (slider.MaxValue - slider.MinValue);
             slider.Value += step * amount;
@@ -465,15 +461,11 @@ public sealed partial class AdaptiveControllerNavigation
         }
         if (s is Scrollbar scrollbar)
         {
-            bool vertical = scrollbar.Direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom;
-            float amount = vertical ? unit.Y : unit.X;
+            float amount = AlongControl(unit, scrollbar.Direction is ScrollbarDirection.BottomToTop or ScrollbarDirection.TopToBottom,
+                scrollbar.Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom);
             if (amount == 0f)
             {
                 return false;
-            }
-            if (scrollbar.Direction is ScrollbarDirection.RightToLeft or ScrollbarDirection.TopToBottom)
-            {
-                amount = -amount;
             }
             scrollbar.Value = Math.Clamp(scrollbar.Value + 0.1f * amount, 0f, 1f);
             return true;
@@ -745,6 +737,13 @@ public sealed partial class AdaptiveControllerNavigation
                 field!.ShouldActivateOnSelect = true;
             }
         }
+    }
+
+    // The push along a slider or scrollbar: its own axis of the unit direction, negated when it runs backwards.
+    private static float AlongControl(Vector2 unit, bool vertical, bool reversed)
+    {
+        float amount = vertical ? unit.Y : unit.X;
+        return reversed ? -amount : amount;
     }
 
     private static Vector2 DominantAxis(Vector2 v) =>

@@ -43,7 +43,18 @@ public sealed partial class DeckGameplayUI
     {
         using (EngineObject.PresentationIds())
         {
-            Transform parent = canvasParent ?? UIBuilder.Canvas("DeckOverlay", CanvasSortingOrder).Transform;
+            Transform parent;
+            if (canvasParent is null)
+            {
+                // The overlay's own canvas takes the handheld's reference resolution, and follows a layout change.
+                var canvas = UIBuilder.Canvas("DeckOverlay", CanvasSortingOrder);
+                canvas.SceneObject.AddComponent<PlatformCanvasScalerSingle>().checkForSDUpdate = true;
+                parent = canvas.Transform;
+            }
+            else
+            {
+                parent = canvasParent;
+            }
             var root = UIBuilder.Rect(parent, "DeckGameplayUI");
             root.Stretch();
             // Wakes once wired, so its references are complete when it first checks them.

@@ -113,7 +113,15 @@ public sealed class HudExclusionSpacer : UIBehaviour
         var parent = Transform.Parent;
         parentRect = parent != null ? parent.SceneObject.GetComponent<UIRect>() : null;
         canvas = Canvas;
-        element = SceneObject.GetComponent<LayoutElement>() ?? SceneObject.AddComponent<LayoutElement>();
+        element = SceneObject.GetComponent<LayoutElement>();
+        if (element == null)
+        {
+            // Made when the spacer wakes, perhaps in the battle: its number must not shift the battle's objects.
+            using (EngineObject.PresentationIds())
+            {
+                element = SceneObject.AddComponent<LayoutElement>();
+            }
+        }
         ApplyToLayoutElement();
         Recalculate();
         beforeRender ??= Refresh;

@@ -421,13 +421,15 @@ public sealed class ArbiterTests
     }
 
     // The built overlay with stand-ins for the scene's picker, editor and Play button, so its checks pass. Its
-    // tools menu is not a modal root here, so the arbiter's own hand-over rules are what the tests see.
+    // tools menu is neither a modal root nor has a back button here, so the arbiter's own hand-over rules are what
+    // the tests see.
     private static DeckGameplayUI Overlay()
     {
         var overlay = DeckGameplayUI.Build();
         foreach (var nav in overlay.tools!.GetComponentsInChildren<ControllerUINav>(includeInactive: true))
         {
             nav.modal = false;
+            nav.backButton = null;
         }
         var scene = new SceneObject("SceneParts");
         overlay.picker = scene.AddComponent<UIRect>();
