@@ -11,7 +11,7 @@ namespace Sorvik.Bench;
 /// <summary>
 /// The controller focus engine over a settings page of 400 selectables in nested scroll views, on a 1280 × 720
 /// screen: an outer vertical list of 10 sections, each a 260-unit inner list of 40 rows (buttons, sliders and toggles
-/// in turn). Figures: microseconds per candidate refresh, per idle tick (a refresh every 0.15 s among them) and per
+/// in turn). Figures: microseconds for the first candidate refresh and per warm refresh, per idle tick (a refresh every 0.15 s among them) and per
 /// tick with the pad held down (moving every 0.1 s after the first 0.4 s, each move refreshing and scrolling), median
 /// and 95th percentile; bytes allocated per tick; the candidates found. Then the handheld overlay's prompt bar filled
 /// as a frame with the tools menu open fills it (the diamond menu, the tool prompts and their extras), and the HUD
@@ -23,6 +23,7 @@ internal static class UiNavBench
     private const int Sections = 10;
     private const int RowsPerSection = 40;
     private const int Refreshes = 300;
+    private const int WarmUpRefreshes = 2000;
     private const int Ticks = 1200;
     private const float Step = 1f / 60f;
     private const int Fills = 2000;
@@ -39,6 +40,15 @@ internal static class UiNavBench
             nav.Tick(events, Vector2.Zero, false, false, now, Vector2.Zero);
 
             var samples = new List<double>(Ticks);
+            // The first refreshes run while the just-in-time compiler is still optimising the code: the first one is
+            // reported alone, and the figures are taken once the code is warm.
+            long first = Stopwatch.GetTimestamp();
+            nav.RefreshCandidates();
+            report.Add("refresh_us_first", Stopwatch.GetElapsedTime(first).TotalMicroseconds, "us");
+            for (int i = 0; i < WarmUpRefreshes; i++)
+            {
+                nav.RefreshCandidates();
+            }
             for (int i = 0; i < Refreshes; i++)
             {
                 long start = Stopwatch.GetTimestamp();

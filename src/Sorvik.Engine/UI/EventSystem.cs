@@ -91,6 +91,39 @@ public partial class EventSystem
         Raycaster?.Invoke(data, results);
     }
 
+    /// <summary>
+    /// Fills <paramref name="results"/> (cleared first) with the front-most element under the pointer that
+    /// <paramref name="skip"/> does not pass over (any, when it is null): the interface's own hit test stops at
+    /// its first such hit, and the extra <see cref="Raycaster"/> runs only when the interface has none (its hits
+    /// without a target count as none). True when one was found; it is then the only result.
+    /// </summary>
+    public bool RaycastFront(PointerEventData data, List<RaycastResult> results, Predicate<SceneObject>? skip = null)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        UISystem.EnsureLayout();
+        if (UIRaycaster.RaycastFront(data.Position, results, skip))
+        {
+            return true;
+        }
+        results.Clear();
+        Raycaster?.Invoke(data, results);
+        for (int i = 0; i < results.Count; i++)
+        {
+            var target = results[i].Target;
+            if (target is not null && (skip is null || !skip(target)))
+            {
+                var front = results[i];
+                results.Clear();
+                results.Add(front);
+                return true;
+            }
+        }
+        results.Clear();
+        return false;
+    }
+
     /// <summary>True when an interface element that blocks the pointer lies under the screen point (pixels, y up).</summary>
     public bool IsPointerOverUI(Vector2 screenPoint)
     {

@@ -22,6 +22,7 @@ public sealed partial class UIRect : Component
     // Cached placement on screen; valid while the stamp matches UISystem.Version and the parent is unchanged.
     private int cacheVersion = -1;
     private Transform? cachedParent;
+    private int trustedStamp = -1;
     private Rect screenRect;
     private Vector2 unitScale = Vector2.One;
 
@@ -221,8 +222,19 @@ public sealed partial class UIRect : Component
         {
             return false;
         }
+        // PERF: inside a stable span the parents checked once stay valid; a deep walk checks each rectangle once.
+        bool stable = UISystem.InStableLayout;
+        if (stable && trustedStamp == UISystem.StableStamp)
+        {
+            return true;
+        }
         var parent = ParentRect;
-        return parent is null || parent.IsCacheValid();
+        bool valid = parent is null || parent.IsCacheValid();
+        if (valid && stable)
+        {
+            trustedStamp = UISystem.StableStamp;
+        }
+        return valid;
     }
 
     private void Compute()

@@ -19,6 +19,8 @@ public static class UISystem
     private static int installedGeneration = -1;
     private static int layoutVersion;
     private static int laidOutVersion = -1;
+    private static int stableDepth;
+    private static int stableStamp;
 
     static UISystem()
     {
@@ -36,6 +38,36 @@ public static class UISystem
 
     /// <summary>Invalidates cached rectangles and schedules a layout pass.</summary>
     public static void MarkLayoutDirty() => layoutVersion++;
+
+    /// <summary>
+    /// Opens a span of read-only queries (hit tests, rectangle reads) in which nothing moves, resizes or
+    /// re-parents an interface object. Inside it a rectangle whose cache was checked once is trusted without
+    /// checking its parents again, so a walk of a deep hierarchy costs one check per rectangle. Spans nest;
+    /// dispose the returned scope to close one.
+    /// </summary>
+    public static StableLayoutScope BeginStableLayout()
+    {
+        if (stableDepth++ == 0)
+        {
+            stableStamp++;
+        }
+        return new StableLayoutScope(EngineRuntime.Generation);
+    }
+
+    /// <summary>True inside a <see cref="BeginStableLayout"/> span.</summary>
+    internal static bool InStableLayout => stableDepth > 0;
+
+    /// <summary>Changes each time an outermost stable span opens.</summary>
+    internal static int StableStamp => stableStamp;
+
+    internal static void EndStableLayout(int generation)
+    {
+        // A runtime reset inside a span has already closed it.
+        if (generation == EngineRuntime.Generation && stableDepth > 0)
+        {
+            stableDepth--;
+        }
+    }
 
     /// <summary>Installs the interface's frame steps if this runtime generation has not got them yet.</summary>
     public static void EnsureInstalled()
@@ -85,5 +117,18 @@ public static class UISystem
         installedGeneration = -1;
         layoutVersion++;
         laidOutVersion = -1;
+        stableDepth = 0;
+        stableStamp++;
     }
+}
+
+/// <summary>A span opened by <see cref="UISystem.BeginStableLayout"/>; disposing it closes the span.</summary>
+public readonly struct StableLayoutScope : IDisposable
+{
+    private readonly int generation;
+
+    internal StableLayoutScope(int generation) => this.generation = generation;
+
+    /// <summary>Closes the span.</summary>
+    public void Dispose() => UISystem.EndStableLayout(generation);
 }

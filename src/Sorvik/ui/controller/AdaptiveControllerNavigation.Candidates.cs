@@ -15,7 +15,13 @@ public sealed partial class AdaptiveControllerNavigation
     // for every row scrolled out of it: the answer is kept per view for the refresh.
     private readonly List<ScrollView> viewsTested = new(8);
     private readonly List<bool> viewsReachable = new(8);
+
+    // PERF: the rows of a list share their ancestors, so during a refresh the group verdict and the mask clip of
+    // each ancestor are worked out once (keyed by the object, compared by reference).
+    private readonly Dictionary<Transform, bool> groupVerdicts = new(256, ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Transform, Rect> maskClips = new(256, ReferenceEqualityComparer.Instance);
     private bool refreshing;
+    private Predicate<SceneObject>? skipHit;
 
     /// <summary>Screen rectangle (pixels, y up) of an interface rectangle: the bounds of its four corners on screen.</summary>
     public static Rect ScreenRect(UIRect rect)
@@ -81,20 +87,10 @@ public sealed partial class AdaptiveControllerNavigation
         }
         pointer.Reset();
         pointer.Position = position;
-        events.RaycastAll(pointer, hits);
-        for (int i = 0; i < hits.Count; i++)
-        {
-            var target = hits[i].Target;
-            if (target is null || target.IsDestroyed || InRetiringDropdown(target.Transform))
-            {
-                continue;
-            }
-            bool mine = target.Transform.IsChildOf(owner);
-            hits.Clear();
-            return mine;
-        }
+        skipHit ??= target => target.IsDestroyed || InRetiringDropdown(target.Transform);
+        bool mine = events.RaycastFront(pointer, hits, skipHit) && hits[0].Target!.Transform.IsChildOf(owner);
         hits.Clear();
-        return false;
+        return mine;
     }
 
     /// <summary>True when <see cref="TopAt"/> succeeds at the centre or one of four points just inside the edges of <paramref name="rect"/>.</summary>
@@ -122,6 +118,8 @@ public sealed partial class AdaptiveControllerNavigation
     {
         // Brings every canvas's layout up to date (a layout pass only when something changed since the last).
         UISystem.EnsureLayout();
+        // Nothing moves while the candidates are found: rectangles checked once are trusted for the rest.
+        using var stable = UISystem.BeginStableLayout();
         candidates.Clear();
         for (int i = retiringDropdowns.Count - 1; i >= 0; i--)
         {
@@ -176,6 +174,8 @@ public sealed partial class AdaptiveControllerNavigation
         var root = dropdownScope ?? scope;
         viewsTested.Clear();
         viewsReachable.Clear();
+        groupVerdicts.Clear();
+        maskClips.Clear();
         refreshing = true;
         try
         {
@@ -194,6 +194,8 @@ public sealed partial class AdaptiveControllerNavigation
             refreshing = false;
             viewsTested.Clear();
             viewsReachable.Clear();
+            groupVerdicts.Clear();
+            maskClips.Clear();
         }
     }
 
@@ -230,7 +232,7 @@ public sealed partial class AdaptiveControllerNavigation
         {
             return false;
         }
-        if (!GroupsAllow(s.Transform))
+        if (!(refreshing ? GroupsAllowKept(s.Transform) : GroupsAllow(s.Transform)))
         {
             return false;
         }
@@ -244,13 +246,13 @@ public sealed partial class AdaptiveControllerNavigation
         {
             return false;
         }
-        var visible = VisibleRect(rect);
+        var visible = refreshing ? VisibleRectKept(rect) : VisibleRect(rect);
         if (HasArea(visible) && AnyTopAt(visible, s.Transform))
         {
             return true;
         }
         if (s is Scrollbar bar && bar.HandleRect is { } handle && !handle.IsDestroyed && handle.SceneObject.ActiveInHierarchy
-            && AnyTopAt(VisibleRect(handle), s.Transform))
+            && AnyTopAt(refreshing ? VisibleRectKept(handle) : VisibleRect(handle), s.Transform))
         {
             return true;
         }
@@ -278,7 +280,7 @@ public sealed partial class AdaptiveControllerNavigation
                 }
             }
         }
-        v = ClipByMasks(v, viewport.Transform.Parent);
+        v = refreshing ? ClipKept(v, viewport.Transform.Parent) : ClipByMasks(v, viewport.Transform.Parent);
         bool reachable = HasArea(v) && AnyTopAt(v, view.Transform);
         if (refreshing)
         {
@@ -286,6 +288,65 @@ public sealed partial class AdaptiveControllerNavigation
             viewsReachable.Add(reachable);
         }
         return reachable;
+    }
+
+    // VisibleRect with the masks' clip of each ancestor kept for the refresh.
+    private Rect VisibleRectKept(UIRect rect) => ClipKept(Intersect(ScreenRect(rect), ScreenBounds), rect.Transform.Parent);
+
+    private Rect ClipKept(Rect r, Transform? from) => from is null ? r : Intersect(r, MaskClipOf(from));
+
+    // The clip every enabled mask at or above t (up to its own-sorting canvas) leaves; unbounded without masks.
+    private Rect MaskClipOf(Transform t)
+    {
+        if (maskClips.TryGetValue(t, out var kept))
+        {
+            return kept;
+        }
+        var clip = Unbounded;
+        bool ownSorting = false;
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectMask mask when mask.IsActiveAndEnabled:
+                    clip = Intersect(clip, ScreenRect(mask.UIRect));
+                    break;
+                case Canvas canvas when canvas.IsActiveAndEnabled && canvas.SortsOnItsOwn:
+                    ownSorting = true;
+                    break;
+            }
+        }
+        if (!ownSorting && t.Parent is { } parent)
+        {
+            clip = Intersect(clip, MaskClipOf(parent));
+        }
+        maskClips[t] = clip;
+        return clip;
+    }
+
+    private static Rect Unbounded => new(-1e30f, -1e30f, 2e30f, 2e30f);
+
+    // GroupsAllow with the verdict of each ancestor kept for the refresh: an object with no canvas and no group of
+    // its own answers as its parent does. Only ancestors are kept, so the table holds a few entries per list.
+    private bool GroupsAllowKept(Transform start, bool keep = false)
+    {
+        if (keep && groupVerdicts.TryGetValue(start, out bool kept))
+        {
+            return kept;
+        }
+        bool own = false;
+        var components = start.SceneObject.Components;
+        for (int i = 0; i < components.Count && !own; i++)
+        {
+            own = components[i] is Canvas or CanvasGroup;
+        }
+        bool verdict = own || start.Parent is null ? GroupsAllow(start) : GroupsAllowKept(start.Parent, keep: true);
+        if (keep)
+        {
+            groupVerdicts[start] = verdict;
+        }
+        return verdict;
     }
 
     private static bool NearestCanvasLive(Transform t)
