@@ -35,6 +35,10 @@ internal static class UiNavBench
         {
             UIScreen.SetSize(1280, 720);
             var events = BuildPage(out int selectables);
+            // The first selection and deselection of the process make their cached event handlers (64 bytes each,
+            // once): they are made here, before anything is measured.
+            events.SetSelected(Selectable.AllSelectables[0].SceneObject);
+            events.SetSelected(null);
             var nav = new AdaptiveControllerNavigation();
             float now = 0f;
             nav.Tick(events, Vector2.Zero, false, false, now, Vector2.Zero);
