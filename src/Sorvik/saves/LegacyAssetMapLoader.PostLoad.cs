@@ -242,9 +242,8 @@ public sealed partial class LegacyAssetMapLoader
         var map = selectedMap;
         levelIdentity = BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
             map is null ? "unknown-mod" : (map.Author ?? "") + ":" + map.Name);
-        // TODO: refresh the weather settings screen and spawn the sky and weather for the identity once the sky and
-        // weather controller exists.
-        Graphics.Quality.CameraPostProcessEnabler.RefreshAll();
+        // TODO: refresh the weather settings screen, spawn the sky and weather for the identity and re-apply the
+        // cameras' post effects once the sky and weather controller and the per-camera post effects exist.
 
         if (sceneLoadingGameObject)
         {
