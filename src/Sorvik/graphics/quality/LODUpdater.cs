@@ -22,6 +22,20 @@ public abstract class LODUpdater : Component
         LODUpdated();
     }
 
+    /// <summary>
+    /// Hands the unit's values to <paramref name="receiver"/> when it exists and one of them differs from what it
+    /// holds; whether they were handed over.
+    /// </summary>
+    public static bool PushIfChanged(LODUpdater? receiver, bool onScreen, int lod)
+    {
+        if (receiver is null || !receiver || (receiver.onScreen == onScreen && receiver.LODLevel == lod))
+        {
+            return false;
+        }
+        receiver.UpdateLOD(onScreen, lod);
+        return true;
+    }
+
     /// <summary>Runs after every <see cref="UpdateLOD"/>; nothing in the base.</summary>
     protected virtual void LODUpdated()
     {
