@@ -230,6 +230,28 @@ public sealed class LowMemoryTests : IDisposable
     }
 
     [Fact]
+    public void OffANativeBuildRecoveryWaitsForACalmReportAndANewWarningStartsItOver()
+    {
+        GameSettings.isMobile = true;
+        Listener(RuntimePlatform.LinuxPlayer);
+
+        RaiseUsage(ApplicationMemoryUsage.High);
+        Run(20f);
+        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+
+        RaiseUsage(ApplicationMemoryUsage.Medium);
+        Run(5f);
+        RaiseUsage(ApplicationMemoryUsage.High);
+        Run(1f);
+        RaiseUsage(ApplicationMemoryUsage.Low);
+        Run(14f);
+        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        Run(2f);
+        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        Assert.Equal(1024, Budget.TextureStreamingBudget);
+    }
+
+    [Fact]
     public void ADesktopNeverListens()
     {
         Listener(RuntimePlatform.LinuxPlayer);
