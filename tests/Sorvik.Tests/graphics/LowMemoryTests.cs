@@ -43,6 +43,8 @@ public sealed class LowMemoryTests : IDisposable
     // PENDING(qeng): Application.RaiseMemoryUsage once the engine reports usage levels.
     private static void RaiseUsage(ApplicationMemoryUsage usage) => PendingApplication.RaiseMemoryUsage(usage);
 
+    private static void AssertMode(Mode expected) => Assert.Equal(expected, PostProcessSettings.MobilePressureMode);
+
     private void Run(float seconds)
     {
         for (float t = 0f; t < seconds - 1e-4f; t += Step)
@@ -57,19 +59,19 @@ public sealed class LowMemoryTests : IDisposable
         Listener();
 
         Application.RaiseLowMemory();
-        Assert.Equal(Mode.Disabled, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Disabled);
         Assert.Equal(LowMemory.CriticalPressureMipBudgetMb, Budget.TextureStreamingBudget);
 
         Run(9f);
-        Assert.Equal(Mode.Disabled, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Disabled);
         Run(2f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
         Assert.Equal(LowMemory.CriticalPressureMipBudgetMb, Budget.TextureStreamingBudget);
 
         Run(13f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
         Run(3f);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1024, Budget.TextureStreamingBudget);
         Assert.Null(LowMemory.ActiveHandler!.CapturedBudgetMb);
         Assert.Equal(ApplicationMemoryUsage.Unknown, LowMemory.ActiveHandler.LatestMemoryUsage);
@@ -81,13 +83,13 @@ public sealed class LowMemoryTests : IDisposable
         Listener();
 
         RaiseUsage(ApplicationMemoryUsage.High);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
         Assert.Equal(LowMemory.HighPressureMipBudgetMb, Budget.TextureStreamingBudget);
 
         Run(14f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
         Run(2f);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1024, Budget.TextureStreamingBudget);
     }
 
@@ -120,9 +122,9 @@ public sealed class LowMemoryTests : IDisposable
 
         // 11 s after the warning, but only 3 s after the return.
         Run(3f);
-        Assert.Equal(Mode.Disabled, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Disabled);
         Run(8f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
     }
 
     [Theory]
@@ -137,12 +139,12 @@ public sealed class LowMemoryTests : IDisposable
         world.CanStart = canStartBattle;
 
         Run(40f);
-        Assert.Equal(Mode.Disabled, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Disabled);
 
         world.Loading = false;
         world.CanStart = true;
         Run(11f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
     }
 
     [Fact]
@@ -202,7 +204,7 @@ public sealed class LowMemoryTests : IDisposable
         world.Loading = true;
 
         Application.RaiseLowMemory();
-        Assert.Equal(Mode.Disabled, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Disabled);
         Assert.Equal(LowMemory.CriticalPressureMipBudgetMb, Budget.TextureStreamingBudget);
         FrameLoop.RunFrame(Step, clock += Step);
         Assert.False(LowMemory.CleanupInProgress);
@@ -225,7 +227,7 @@ public sealed class LowMemoryTests : IDisposable
         Assert.Equal(LowMemory.HighPressureMipBudgetMb, Budget.TextureStreamingBudget);
 
         Run(16f);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1536, Budget.TextureStreamingBudget);
     }
 
@@ -237,7 +239,7 @@ public sealed class LowMemoryTests : IDisposable
 
         RaiseUsage(ApplicationMemoryUsage.High);
         Run(20f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
 
         RaiseUsage(ApplicationMemoryUsage.Medium);
         Run(5f);
@@ -245,9 +247,9 @@ public sealed class LowMemoryTests : IDisposable
         Run(1f);
         RaiseUsage(ApplicationMemoryUsage.Low);
         Run(14f);
-        Assert.Equal(Mode.Reduced, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Reduced);
         Run(2f);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1024, Budget.TextureStreamingBudget);
     }
 
@@ -262,7 +264,7 @@ public sealed class LowMemoryTests : IDisposable
         LowMemory.ReapplyTexturePressureAfterQualityChange();
 
         Assert.Null(LowMemory.ActiveHandler);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1024, Budget.TextureStreamingBudget);
         Assert.Equal(0, world.DecalPurges);
         Assert.Equal(0, collections);
@@ -283,11 +285,11 @@ public sealed class LowMemoryTests : IDisposable
         first.SceneObject.SetActive(false);
         Assert.Null(LowMemory.ActiveHandler);
         Assert.False(LowMemory.CleanupInProgress);
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         Assert.Equal(1024, Budget.TextureStreamingBudget);
 
         Application.RaiseLowMemory();
-        Assert.Equal(Mode.Normal, PostProcessSettings.MobilePressureMode);
+        AssertMode(Mode.Normal);
         second.SceneObject.SetActive(false);
         second.SceneObject.SetActive(true);
         Assert.Same(second, LowMemory.ActiveHandler);
