@@ -73,7 +73,7 @@ public sealed partial class LowMemory
     private void ScheduleTextureRecovery()
     {
         if ((textureSettingsCaptured || PostProcessSettings.MobilePressureMode != MobilePostProcessPressureMode.Normal)
-            && textureRecoveryRoutine is null)
+            && !IsRunning(textureRecoveryRoutine))
         {
             textureRecoveryRoutine = StartRoutine(RecoveryRoutine());
         }
@@ -134,6 +134,6 @@ public sealed partial class LowMemory
     }
 
     /// <summary>No pass pending, the game in the foreground, no level loading and no battle restore waiting.</summary>
-    private bool RecoveryIsSafe() => cleanupRoutine is null && !applicationPaused && Application.IsFocused
+    private bool RecoveryIsSafe() => !IsRunning(cleanupRoutine) && !applicationPaused && Application.IsFocused
         && !LevelLoading && ControllerUiServices.World.SaveStateCanStartBattle;
 }

@@ -67,7 +67,7 @@ public sealed partial class LowMemory : Component
     public ApplicationMemoryUsage LatestMemoryUsage => latestMemoryUsage;
 
     /// <summary>True while the settings are on their way back after a warning.</summary>
-    public bool Recovering => textureRecoveryRoutine is not null;
+    public bool Recovering => IsRunning(textureRecoveryRoutine);
 
     /// <summary>A phone or tablet: the platform says so, or the settings store's mobile flag is set.</summary>
     private static bool IsMobileDevice => Application.IsMobilePlatform || GameSettings.isMobile;
@@ -204,7 +204,10 @@ public sealed partial class LowMemory : Component
         {
             cleanupQueued = true;
             criticalCleanupQueued |= critical;
-            cleanupRoutine ??= StartRoutine(CleanupRoutine());
+            if (!IsRunning(cleanupRoutine))
+            {
+                cleanupRoutine = StartRoutine(CleanupRoutine());
+            }
         }
         else if (critical && !currentCleanupIsCritical)
         {
@@ -213,6 +216,8 @@ public sealed partial class LowMemory : Component
             criticalCleanupQueued = true;
         }
     }
+
+    private static bool IsRunning(Routine? routine) => routine is { IsDone: false };
 
     private void CollectManagedMemoryIfDue()
     {
