@@ -241,6 +241,19 @@ internal static partial class ColliderGeometry
 
         public bool Visit(Vector3 a, Vector3 b, Vector3 c, int index)
         {
+            if (Query.Kind == ColliderKind.Sphere)
+            {
+                // PERF: a sphere against a triangle has a closed form, far cheaper than the general sweep.
+                if (SphereSweep.Triangle(Centre, Direction, Query.Radius, Best, a, b, c, out float at, out var point, out var towards)
+                    && at <= Best)
+                {
+                    Best = at;
+                    Index = index;
+                    PointB = point;
+                    Normal = towards;
+                }
+                return true;
+            }
             var triangle = ColliderSupport.Triangle(a, b, c);
             JQuaternion qa = Rotation, qb = Quaternion.Identity;
             JVector pa = Centre, pb = JVector.Zero, sweep = Direction, still = JVector.Zero;

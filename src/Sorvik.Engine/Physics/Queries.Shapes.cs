@@ -105,6 +105,16 @@ internal static partial class Queries
             {
                 return true;
             }
+            if (support.Kind == ColliderKind.Sphere
+                && SphereSweep.TryShape(shape, centre, direction, support.Radius, limit, out bool touched, out float at, out var touch, out var towards))
+            {
+                if (touched)
+                {
+                    int index = shape is ColliderTriangle t ? t.SourceIndex : -1;
+                    Sink.Add(SweepHit(owned.Owner, centre, direction, touch, towards, at, index));
+                }
+                return !Sink.Full;
+            }
             JQuaternion q = rotation;
             JVector position = centre, sweep = direction;
             if (shape.Sweep(in support, in q, in position, in sweep, out _, out var pointB, out var normal, out float lambda) && lambda <= limit)

@@ -51,28 +51,32 @@ public sealed partial class AdaptiveControllerNavigation
 
     private static Rect ClipByMasks(Rect r, Transform? from)
     {
-        for (var t = from; t is not null; t = t.Parent)
+        var t = from;
+        while (t is not null && !ClipByOwnMasks(t, ref r))
         {
-            var components = t.SceneObject.Components;
-            bool ownSorting = false;
-            for (int i = 0; i < components.Count; i++)
-            {
-                switch (components[i])
-                {
-                    case RectMask mask when mask.IsActiveAndEnabled:
-                        r = Intersect(r, ScreenRect(mask.UIRect));
-                        break;
-                    case Canvas canvas when canvas.IsActiveAndEnabled && canvas.SortsOnItsOwn:
-                        ownSorting = true;
-                        break;
-                }
-            }
-            if (ownSorting)
-            {
-                break;
-            }
+            t = t.Parent;
         }
         return r;
+    }
+
+    // Clips r by the enabled masks on t itself; true when t's canvas sorts on its own (the masks above stop there).
+    private static bool ClipByOwnMasks(Transform t, ref Rect r)
+    {
+        var components = t.SceneObject.Components;
+        bool ownSorting = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case RectMask mask when mask.IsActiveAndEnabled:
+                    r = Intersect(r, ScreenRect(mask.UIRect));
+                    break;
+                case Canvas canvas when canvas.IsActiveAndEnabled && canvas.SortsOnItsOwn:
+                    ownSorting = true;
+                    break;
+            }
+        }
+        return ownSorting;
     }
 
     /// <summary>
@@ -303,20 +307,7 @@ public sealed partial class AdaptiveControllerNavigation
             return kept;
         }
         var clip = Unbounded;
-        bool ownSorting = false;
-        var components = t.SceneObject.Components;
-        for (int i = 0; i < components.Count; i++)
-        {
-            switch (components[i])
-            {
-                case RectMask mask when mask.IsActiveAndEnabled:
-                    clip = Intersect(clip, ScreenRect(mask.UIRect));
-                    break;
-                case Canvas canvas when canvas.IsActiveAndEnabled && canvas.SortsOnItsOwn:
-                    ownSorting = true;
-                    break;
-            }
-        }
+        bool ownSorting = ClipByOwnMasks(t, ref clip);
         if (!ownSorting && t.Parent is { } parent)
         {
             clip = Intersect(clip, MaskClipOf(parent));
