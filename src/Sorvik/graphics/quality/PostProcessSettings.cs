@@ -28,6 +28,7 @@ public sealed partial class PostProcessSettings : Component
     public PostProcessContainer[] effects = [];
 
     private static PostProcessSettings? instance;
+    private static readonly Action<Scene> sceneUnloaded = static _ => CameraPostProcessEnabler.RefreshAll();
     private static MobilePostProcessPressureMode mobilePressureMode;
 
     static PostProcessSettings()
@@ -114,6 +115,8 @@ public sealed partial class PostProcessSettings : Component
             return;
         }
         instance = this;
+        // After a scene goes, the cameras that stay are re-applied (settings may have changed meanwhile).
+        SceneManager.SceneUnloaded += sceneUnloaded;
     }
 
     /// <inheritdoc />
@@ -122,6 +125,7 @@ public sealed partial class PostProcessSettings : Component
         if (ReferenceEquals(instance, this))
         {
             instance = null;
+            SceneManager.SceneUnloaded -= sceneUnloaded;
             ReleaseRuntimeReducedProfile();
         }
     }
@@ -148,6 +152,7 @@ public sealed partial class PostProcessSettings : Component
 
     private static void ResetState()
     {
+        SceneManager.SceneUnloaded -= sceneUnloaded;
         instance = null;
         mobilePressureMode = MobilePostProcessPressureMode.Normal;
         ForgetRuntimeReducedProfile();
