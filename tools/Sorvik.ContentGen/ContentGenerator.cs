@@ -56,6 +56,7 @@ public static class ContentGenerator
         Audio.SoundContent.AddTo(files);
         Audio.MusicTracks.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);
+        Post.PostLookContent.AddTo(files);
         Decals.DecalTextures.AddTo(files);
         Decals.DecalSetContent.AddTo(files);
         files["effects.json"] = Effects.EffectContent.Write(weapons.Select(w => (w.Key, w.Family, w.Ranged, w.Muzzle is not null)));

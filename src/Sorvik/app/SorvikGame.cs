@@ -61,6 +61,7 @@ public static class SorvikGame
         CloudReport.Register();
         ControllerReport.Register();
         MemoryReport.Register();
+        PostReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

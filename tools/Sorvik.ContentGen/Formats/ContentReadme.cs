@@ -155,6 +155,14 @@ piercing hit may turn the bullet), `maxPenetration` (path density the bullet pie
 density per metre times metres), `ricochetChance` (the chance head-on and grazing, eased in between),
 `lifetime` (s), `minimalVelocity` (m/s) and `useTracer`. `materials`: one row per surface kind with `kind`,
 `density`, `ricochetMultiplier`, `allowRicochet` and `allowPenetration`. `wind`: world wind in m/s.
+## postprocess.json
+The post-processing looks of the settings page, in setting order ("postProcessEffect" n is look n; look 23 is the
+natural grade). `looks`: each with `name` (a "$$look_" text key) and four `qualities` (`name` "$$low", "$$med",
+"$$high", "$$ultra"), each a list of `effects`: `kind` (`ColorGrading`, `Vignette`, `Grain`,
+`ChromaticAberration`, `Bloom`, `AmbientOcclusion`, `AutoExposure`, `DepthOfField`, `MotionBlur`) and `values`,
+parameter name to value (a number, a switch, a choice by name, or a colour or vector as [r, g, b, a]); every
+value listed overrides. Cost rises with the quality: fast tight bloom at Low, grain and fringing from Medium,
+full bloom, ambient occlusion and eye adaptation from High, far depth of field and motion blur at Ultra.
 ## effects.json
 Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
 `impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,
