@@ -121,14 +121,8 @@ public sealed class LodOwnershipTests : IDisposable
     [Fact]
     public void OwnershipBoundsCoverTheBoxAndReleaseGivesTheAuthoredOnesBack()
     {
-        var o = new SceneObject("Worn");
-        var bone = new SceneObject("Bone");
-        bone.Transform.SetParent(o.Transform, false);
-        var mesh = Primitives.CreateBox(Vector3.One);
-        var skin = o.AddComponent<SkinnedMeshRenderer>();
-        var weights = new BoneWeight[mesh.VertexCount];
-        Array.Fill(weights, BoneWeight.Single(0));
-        skin.SetSkin(mesh, weights, [Matrix4x4.Identity], [bone.Transform]);
+        var skin = LodFixtures.Skinned(Primitives.CreateBox(Vector3.One), "Worn");
+        var o = skin.SceneObject;
         var authored = skin.localBounds;
         var lod = o.AddComponent<AutomaticLOD>();
         o.Transform.Position = new Vector3(5f, 0f, 0f);

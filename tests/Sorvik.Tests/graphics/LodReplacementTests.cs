@@ -25,16 +25,10 @@ public sealed class LodReplacementTests : IDisposable
     // A skinned renderer on one bone showing `mesh`, optionally under a mesh-switching LOD component.
     private static SkinnedMeshRenderer Skinned(Mesh mesh, AutomaticLOD.SwitchMode? lodMode = null)
     {
-        var o = new SceneObject("Source");
-        var bone = new SceneObject("Bone");
-        bone.Transform.SetParent(o.Transform, false);
-        var skin = o.AddComponent<SkinnedMeshRenderer>();
-        var weights = new BoneWeight[mesh.VertexCount];
-        Array.Fill(weights, BoneWeight.Single(0));
-        skin.SetSkin(mesh, weights, [Matrix4x4.Identity], [bone.Transform]);
+        var skin = LodFixtures.Skinned(mesh, "Source");
         if (lodMode is { } mode)
         {
-            var lod = o.AddComponent<AutomaticLOD>();
+            var lod = skin.SceneObject.AddComponent<AutomaticLOD>();
             lod.m_switchMode = mode;
         }
         return skin;

@@ -148,14 +148,8 @@ public sealed class LodSignatureTests : IDisposable
     [Fact]
     public void ASkinnedMembersBoundsHoldTheContributionAndGoBackWithoutIt()
     {
-        var o = new SceneObject("Unit");
-        var bone = new SceneObject("Bone");
-        bone.Transform.SetParent(o.Transform, false);
-        var mesh = Primitives.CreateBox(Vector3.One);
-        var skin = o.AddComponent<SkinnedMeshRenderer>();
-        var weights = new BoneWeight[mesh.VertexCount];
-        Array.Fill(weights, BoneWeight.Single(0));
-        skin.SetSkin(mesh, weights, [Matrix4x4.Identity], [bone.Transform]);
+        var skin = LodFixtures.Skinned(Primitives.CreateBox(Vector3.One), "Unit");
+        var o = skin.SceneObject;
         var authored = skin.localBounds;
         var lod = o.AddComponent<AutomaticLOD>();
         lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;

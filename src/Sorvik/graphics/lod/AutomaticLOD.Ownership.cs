@@ -419,7 +419,7 @@ public sealed partial class AutomaticLOD
             return false;
         }
         bool found = false;
-        Vector3 min = default, max = default;
+        Bounds box = default;
         hierarchyRendererScratch.Clear();
         try
         {
@@ -440,25 +440,7 @@ public sealed partial class AutomaticLOD
                 {
                     local = lod.runtimeAuthoredSkinnedLocalBounds;
                 }
-                var m = mr.Transform.LocalToWorldMatrix;
-                for (int c = 0; c < 8; c++)
-                {
-                    var p = Vector3.Transform(Corner(local.Center, local.Extents, c), m);
-                    if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
-                    {
-                        continue;
-                    }
-                    if (!found)
-                    {
-                        min = max = p;
-                        found = true;
-                    }
-                    else
-                    {
-                        min = Vector3.Min(min, p);
-                        max = Vector3.Max(max, p);
-                    }
-                }
+                AccumulateTransformedBounds(local, mr.Transform.LocalToWorldMatrix, ref box, ref found);
             }
         }
         finally
@@ -469,7 +451,6 @@ public sealed partial class AutomaticLOD
         {
             return false;
         }
-        var box = Bounds.FromMinMax(min, max);
         float pad = MathF.Max(0.025f, 0.05f * box.Extents.Length());
         worldBounds = new Bounds(box.Center, (box.Extents + new Vector3(pad)) * 2f);
         return true;

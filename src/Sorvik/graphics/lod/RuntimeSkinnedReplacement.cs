@@ -97,9 +97,7 @@ public sealed class RuntimeSkinnedReplacement : IDisposable
             force = true;
         }
         var local = resolveBounds(Source);
-        if (!AutomaticLOD.FiniteReplacementVector(local.Center.X, local.Center.Y, local.Center.Z)
-            || !AutomaticLOD.FiniteReplacementVector(local.Extents.X, local.Extents.Y, local.Extents.Z)
-            || local.Extents.X < 0f || local.Extents.Y < 0f || local.Extents.Z < 0f)
+        if (!IsFiniteBox(local))
         {
             throw new InvalidOperationException("Renderer replacement bounds must be finite proxy-local bounds.");
         }
@@ -130,9 +128,7 @@ public sealed class RuntimeSkinnedReplacement : IDisposable
         if (resolveWorldBounds is not null)
         {
             var world = resolveWorldBounds(Source);
-            if (!AutomaticLOD.FiniteReplacementVector(world.Center.X, world.Center.Y, world.Center.Z)
-                || !AutomaticLOD.FiniteReplacementVector(world.Extents.X, world.Extents.Y, world.Extents.Z)
-                || world.Extents.X < 0f || world.Extents.Y < 0f || world.Extents.Z < 0f)
+            if (!IsFiniteBox(world))
             {
                 throw new InvalidOperationException("Renderer replacement world bound is invalid.");
             }
@@ -143,6 +139,12 @@ public sealed class RuntimeSkinnedReplacement : IDisposable
             }
         }
     }
+
+    // Centre and half-extents finite, no half-extent negative.
+    private static bool IsFiniteBox(Bounds b) =>
+        AutomaticLOD.FiniteReplacementVector(b.Center.X, b.Center.Y, b.Center.Z)
+        && AutomaticLOD.FiniteReplacementVector(b.Extents.X, b.Extents.Y, b.Extents.Z)
+        && b.Extents.X >= 0f && b.Extents.Y >= 0f && b.Extents.Z >= 0f;
 
     /// <summary>Brings the proxy in step with the source; any failure leaves the proxy off and is passed on.</summary>
     public void SynchronizePresentation()
