@@ -166,4 +166,39 @@ public sealed class LodOwnershipTests : IDisposable
         Assert.False(clone.GetComponent<MeshRenderer>()!.Enabled); // the source's renderer was off before the cull
         Assert.False(clone.HasSkinnedRendererHiddenByLOD());
     }
+
+    [Theory]
+    // the released child overrides its root's settings → keeps the former owner's thresholds
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void AReleasedAuthoredChildKeepsItsFormerOwnersThresholdsUnlessItOverridesThem(bool overrides, bool borrowed)
+    {
+        var owner = Lod("Car");
+        owner.m_listLODLevelsDesktop =
+        [
+            new LODLevelData { m_fScreenCoverage = 1f }, new LODLevelData { m_fScreenCoverage = 0.4f },
+            new LODLevelData { m_fScreenCoverage = 0.2f }, new LODLevelData { m_fScreenCoverage = 0.05f },
+        ];
+        var door = new SceneObject("Door");
+        door.SetActive(false);
+        door.AddComponent<MeshRenderer>().Mesh = Primitives.CreateBox(Vector3.One);
+        var child = door.AddComponent<AutomaticLOD>();
+        child.m_LODObjectRoot = owner;
+        child.m_bOverrideRootSettings = overrides;
+        child.m_listLODLevelsDesktop =
+        [
+            new LODLevelData { m_fScreenCoverage = 1f }, new LODLevelData { m_fScreenCoverage = 0.3f }, new LODLevelData { m_fScreenCoverage = 0.01f },
+        ];
+        door.SetActive(true);
+
+        AutomaticLOD.ReleaseHierarchyToWorld(door.Transform, owner);
+
+        Assert.Same(child, child.GetRuntimeEvaluationRoot());
+        Assert.Equal(borrowed, child.UsesIndependentEvaluationSettings);
+        float[] expected = borrowed ? [1f, 0.2f, 0.05f] : [1f, 0.3f, 0.01f];
+        for (int i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(expected[i], child.GetRuntimeScreenCoverageThreshold(i, child.m_listLODLevelsDesktop));
+        }
+    }
 }

@@ -43,7 +43,42 @@ public sealed partial class AutomaticLOD : Component
         Android = 2,
     }
 
+    /// <summary>How many levels the authoring tools generate.</summary>
+    public enum LevelsToGenerate
+    {
+        _1 = 1,
+        _2 = 2,
+        _3 = 3,
+        _4 = 4,
+        _5 = 5,
+        _6 = 6,
+    }
+
     // ---- Authored configuration (kept with the template) ----
+
+    /// <summary>Carried for the authoring tools: level templates in use.</summary>
+    public bool m_bEnableTemplateUsage;
+
+    /// <summary>Carried for the authoring tools: where each platform's generated meshes are stored.</summary>
+    public string? m_strAssetPathDesktop, m_strAssetPathIOS, m_strAssetPathAndroid;
+
+    /// <summary>Carried for the authoring tools: the colour index the next new level gets.</summary>
+    public int m_nColorEditorBarNewIndex;
+
+    /// <summary>The platform whose levels the authoring tools show. Default <see cref="PlatformProfile.Desktop"/>.</summary>
+    public PlatformProfile m_editorPlatformProfile = PlatformProfile.Desktop;
+
+    /// <summary>Carried for the mesh simplifier: relevance spheres shown expanded. Default true.</summary>
+    public bool m_bExpandRelevanceSpheres = true;
+
+    /// <summary>Level generation takes the child objects' meshes in too. Default true.</summary>
+    public bool m_bGenerateIncludeChildren = true;
+
+    /// <summary>How many levels generation makes. Default 3.</summary>
+    public LevelsToGenerate m_levelsToGenerate = LevelsToGenerate._3;
+
+    /// <summary>The level data must be computed again. Default true.</summary>
+    public bool m_bLODDataDirty = true;
 
     /// <summary>The authored evaluation mode. Default <see cref="EvalMode.ScreenCoverage"/>.</summary>
     public EvalMode m_evalMode = EvalMode.ScreenCoverage;
