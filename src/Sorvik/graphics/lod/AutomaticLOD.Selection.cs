@@ -751,6 +751,41 @@ public sealed partial class AutomaticLOD
         }
     }
 
+    /// <summary>
+    /// The view-space box of the root's and its authored children's renderers (members with an original mesh) seen
+    /// from a camera at <paramref name="cameraPosition"/> looking along <paramref name="cameraDirection"/>, and
+    /// its area on the view plane. For the authoring tools.
+    /// </summary>
+    public float ComputeViewSpaceBounds(out Vector3 min, out Vector3 max, out Vector3 center, Vector3 cameraPosition, Vector3 cameraDirection, Vector3 cameraUp)
+    {
+        var look = Matrix4x4.CreateLookAtLeftHanded(cameraPosition, cameraPosition + cameraDirection, cameraUp);
+        center = Vector3.Transform(Transform.Position, look);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(-float.MaxValue);
+        AddViewSpaceCorners(this, look, ref min, ref max);
+        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        {
+            if (m_listDependentChildren[i] is { } child && child)
+            {
+                AddViewSpaceCorners(child, look, ref min, ref max);
+            }
+        }
+        return (max.Y - min.Y) * (max.X - min.X);
+    }
+
+    private static void AddViewSpaceCorners(AutomaticLOD member, in Matrix4x4 look, ref Vector3 min, ref Vector3 max)
+    {
+        if (member.m_originalMesh is null || member.OwnRenderer() is not { } renderer)
+        {
+            return;
+        }
+        var world = GetRuntimeRendererBounds(renderer);
+        var a = Vector3.Transform(world.Min, look);
+        var b = Vector3.Transform(world.Max, look);
+        min = Vector3.Min(min, Vector3.Min(a, b));
+        max = Vector3.Max(max, Vector3.Max(a, b));
+    }
+
     /// <summary>Whether both components resolve to the same authored root (their own when they have none).</summary>
     public static bool IsRootOrBelongsToLODTree(AutomaticLOD member, AutomaticLOD root) =>
         ReferenceEquals(member.m_LODObjectRoot ?? member, root.m_LODObjectRoot ?? root);

@@ -487,7 +487,22 @@ public sealed partial class AutomaticLOD : Component
         var mesh = m_originalMesh;
         if (mesh is not null && OwnRenderer() is { } renderer)
         {
-            renderer.Mesh = mesh;
+            // A skinned renderer keeps its bones: it takes the mesh as its bind-pose mesh, not as the drawn pose.
+            if (renderer is SkinnedMeshRenderer skin)
+            {
+                if (IsTopologyPreservingClothLOD(this))
+                {
+                    SetTopologyPreservingClothVisibility(this, skin, true);
+                }
+                else
+                {
+                    SetRuntimeSkinMesh(skin, mesh);
+                }
+            }
+            else
+            {
+                renderer.Mesh = mesh;
+            }
         }
         m_localCenter = Transform.LocalPosition;
     }
@@ -590,7 +605,7 @@ public sealed partial class AutomaticLOD : Component
         {
             return;
         }
-        Grow(ref box, ref has, renderer.Bounds);
+        Grow(ref box, ref has, GetRuntimeRendererBounds(renderer));
     }
 
     private static void AddContributionBox(AutomaticLOD member, ref Bounds box, ref bool has)
