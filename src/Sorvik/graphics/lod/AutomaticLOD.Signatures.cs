@@ -220,7 +220,7 @@ public sealed partial class AutomaticLOD
                     }
                     h = h * 31 + f.InstanceId;
                     h = h * 31 + Bit(ReferenceEquals(f.m_runtimeEvaluationRoot, this));
-                    h = AppendMemberGeometry(h, f, toLocal, withLayerAfterMatrix: true);
+                    h = AppendMemberGeometry(h, f, toLocal);
                     hasHiddenSkinnedRenderer |= f.HasSkinnedRendererHiddenByLOD();
                 }
             }
@@ -228,7 +228,7 @@ public sealed partial class AutomaticLOD
         }
     }
 
-    private static int AppendMemberGeometry(int h, AutomaticLOD member, in Matrix4x4 rootWorldToLocal, bool withLayerAfterMatrix = true)
+    private static int AppendMemberGeometry(int h, AutomaticLOD member, in Matrix4x4 rootWorldToLocal)
     {
         unchecked
         {
