@@ -87,6 +87,8 @@ internal static class Benchmarks
         ("mods", ModsBench.Run),
         // The controller focus engine over a settings page of 400 selectables in nested scroll views.
         ("ui-nav", UiNavBench.Run),
+        // The 2 × 1,000 rifle battle: the level-of-detail loop per frame, triangles against every root at level 0, a prewarm.
+        ("lod", LodBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

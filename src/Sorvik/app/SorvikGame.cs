@@ -62,6 +62,7 @@ public static class SorvikGame
         ControllerReport.Register();
         MemoryReport.Register();
         PostReport.Register();
+        LodReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

@@ -133,6 +133,7 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawMesh(EngineMesh mesh, int subMesh, EngineMaterial material, int start, int count, MaterialPropertyBlock? overrides,
         bool receiveShadows, in FrameUniforms frame, bool shadows, bool forceCullOff)
     {
+        Rendering.RenderStats.CountDraw(mesh, subMesh, count);
         if (material.Shader.DrawsOutline)
         {
             DrawOutline(mesh, subMesh, material, start, count, in frame);
