@@ -19,6 +19,9 @@ public sealed partial class SettingsSetup
     private const float headerHeight = 84f;
     private const float footerHeight = 88f;
 
+    /// <summary>Width of the area the pages fill, canvas units.</summary>
+    public const float PageAreaWidth = 1000f - UITheme.Padding * 3f - pageButtonWidth;
+
     /// <summary>
     /// Builds the settings menu on <paramref name="root"/> (the start-up singleton's object): a canvas with
     /// the hidden panel (the game, controls, crosshair and language pages) and the on-screen settings button, plus
@@ -72,6 +75,7 @@ public sealed partial class SettingsSetup
         var navigation = main.AddComponent<ControllerUINav>();
         menu.AddPage(side, pages, "$$game", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildGamePage, GamePageName, GameButtonName);
         menu.AddPage(side, pages, "$$controls", Platform_Enum.PC | Platform_Enum.SteamDeck, BuildControlsPage);
+        menu.AddPage(side, pages, "$$graphics", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, static page => GraphicsPage.Build(page), GraphicsPage.PageName, GraphicsButtonName);
         menu.AddPage(side, pages, "$$crosshair", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildCrosshairPage);
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
         menu.levelButton = BuildLevelButton(side);

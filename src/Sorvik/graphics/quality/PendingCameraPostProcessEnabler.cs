@@ -1,0 +1,7 @@
+// PENDING(psel): stand-in for CameraPostProcessEnabler.RefreshAll(). Delete at merge.
+namespace Sorvik.Graphics.Quality;
+
+public static class CameraPostProcessEnabler
+{
+    public static void RefreshAll() { }
+}
