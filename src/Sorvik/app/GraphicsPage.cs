@@ -22,12 +22,14 @@ public static class GraphicsPage
     public const string EffectsName = "Effects";
 
     /// <summary>Height of an option row, canvas units.</summary>
-    public const float RowHeight = 38f;
+    public const float RowHeight = 36f;
 
-    private const float rowPitch = RowHeight + 6f;
+    private const float rowPitch = RowHeight + 5f;
     private const float columnGap = UITheme.Spacing;
     private const float top = 8f;
     private const float inset = 12f;
+    // Room kept free at the right for the list's scroll bar.
+    private const float scrollBarRoom = 18f;
     private const float stepWidth = 44f;
     private const float lineHeight = UITheme.FieldHeight;
     private const float effectsHeight = 236f;
@@ -85,7 +87,7 @@ public static class GraphicsPage
         rows.Add(CycleRow(list, GraphicsSettings.LightAtmosphereSettingName, "$$gfx_light_atmosphere", effectLevels, 1, ref right, scroll, settings.CycleLightAtmosphere));
         settings.gso = rows.ToArray();
 
-        float y = top + Math.Max(left, right) * rowPitch + 10f;
+        float y = top + Math.Max(left, right) * rowPitch + 4f;
         BuildResolutionLine(list, settings, scroll, ref y);
         BuildScaleLine(list, settings, scroll, ref y);
         BuildEffects(list, ref y);
@@ -106,7 +108,7 @@ public static class GraphicsPage
     private static float PageWidth(Transform list)
     {
         _ = list;
-        return SettingsSetup.PageAreaWidth - inset * 2f;
+        return SettingsSetup.PageAreaWidth - inset * 2f - scrollBarRoom;
     }
 
     private static Vector2 RowPosition(Transform list, int column, int row) =>
