@@ -65,7 +65,6 @@ public static class GraphicsPage
 
         var settings = page.SceneObject.AddComponent<GraphicsSettings>();
         var navigation = page.SceneObject.AddComponent<ControllerUINav>();
-        settings.settingsUI = navigation;
 
         var rows = new List<GraphicsSettingsOptions>(15);
         // Left column: the level and the picture; right column: shadows and the effects.
@@ -96,7 +95,9 @@ public static class GraphicsPage
         navigation.defaultComponent = rows[0].buttons[^1];
         // The edge below the rows: the render-scale slider leads up to the last row.
         navigation.defaultBottomMost = settings.scaleSlider;
-        page.SceneObject.AddComponent<GraphicsPageNavigation>().page = settings;
+        var links = page.SceneObject.AddComponent<GraphicsPageNavigation>();
+        links.page = settings;
+        links.settingsUI = navigation;
         ControllerFocusIndicator.AttachAll(page);
         return settings;
     }
@@ -254,23 +255,52 @@ public static class GraphicsPage
 }
 
 /// <summary>
-/// Links the graphics page's post-processing look buttons into its controller navigation once the look list has made
-/// them: along each line left and right, the first line up to the render-scale slider.
+/// The graphics page's controller navigation: when the page is enabled its first row joins the navigation root's
+/// top-most control (below it) and its last row the bottom-most control (above it); the post-processing look buttons,
+/// once the look list has made them, lead left and right along the list and the first one up to the render-scale
+/// slider.
 /// </summary>
 public sealed class GraphicsPageNavigation : Component
 {
-    /// <summary>The page whose navigation root takes the links.</summary>
+    /// <summary>The page whose rows are linked.</summary>
     public GraphicsSettings? page;
 
-    protected override void Start() => Link();
+    /// <summary>The page's navigation root.</summary>
+    public ControllerUINav? settingsUI;
 
-    protected override void OnEnable() => Link();
+    protected override void Start() => LinkLooks();
 
-    private void Link()
+    protected override void OnEnable()
     {
-        var navigation = page?.settingsUI;
+        LinkRows();
+        LinkLooks();
+    }
+
+    // Links made by an earlier enable are not added twice.
+    private void LinkRows()
+    {
+        if (settingsUI == null || page == null || page!.gso.Length == 0)
+        {
+            return;
+        }
+        var first = FirstButton(page.gso[0]);
+        var last = FirstButton(page.gso[^1]);
+        if (settingsUI!.defaultTopMost != null && first != null)
+        {
+            var entry = EntryOf(settingsUI, settingsUI.defaultTopMost!);
+            entry.down = Append(entry.down, first);
+        }
+        if (settingsUI.defaultBottomMost != null && last != null)
+        {
+            var entry = EntryOf(settingsUI, settingsUI.defaultBottomMost!);
+            entry.up = Append(entry.up, last);
+        }
+    }
+
+    private void LinkLooks()
+    {
         var effects = SceneObject.GetComponentInChildren<EffectPopulater>(includeInactive: true);
-        if (navigation == null || effects == null)
+        if (settingsUI == null || page == null || effects == null)
         {
             return;
         }
@@ -285,31 +315,44 @@ public sealed class GraphicsPageNavigation : Component
             }
             Selectable? before = i > 0 ? buttons[i - 1] : null;
             Selectable? after = i + 1 < buttons.Count ? buttons[i + 1] : null;
-            // Along the list left and right; the first look leads up out of the looks, the rest is found by position.
-            navigation!.Link(button, i == 0 ? slider : null, before, after, null);
+            // The rest of the grid is found by position.
+            settingsUI!.Link(button, i == 0 ? slider : null, before, after, null);
+            ControllerFocusIndicator.Attach(button);
         }
         if (buttons.Count > 0 && buttons[0] != null && slider != null)
         {
-            LeadDown(navigation!, slider!, buttons[0]);
-        }
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            ControllerFocusIndicator.Attach(buttons[i]);
+            // The slider keeps its own links (its left and right move the value) and gains the first look below it.
+            EntryOf(settingsUI!, slider!).down = new Selectable[] { buttons[0] };
         }
     }
 
-    // The slider keeps its own links (its left and right move the value) and gains the first look below it.
-    private static void LeadDown(ControllerUINav navigation, Selectable control, Selectable below)
+    private static Button? FirstButton(GraphicsSettingsOptions? row) =>
+        row is not null && row.buttons.Length > 0 ? row.buttons[0] : null;
+
+    private static Component_NAV EntryOf(ControllerUINav root, Selectable control)
     {
-        var links = navigation.nav_list;
+        var links = root.nav_list;
         for (int i = 0; i < links.Count; i++)
         {
-            if (links[i] is { } entry && ReferenceEquals(entry.component, control))
+            if (links[i] is not null && ReferenceEquals(links[i].component, control))
             {
-                entry.down = new[] { below };
-                return;
+                return links[i];
             }
         }
-        links.Add(new Component_NAV { component = control, down = new[] { below } });
+        var entry = new Component_NAV { component = control };
+        links.Add(entry);
+        return entry;
+    }
+
+    private static Selectable[] Append(Selectable[] targets, Selectable target)
+    {
+        if (Array.IndexOf(targets, target) >= 0)
+        {
+            return targets;
+        }
+        var grown = new Selectable[targets.Length + 1];
+        targets.CopyTo(grown, 0);
+        grown[^1] = target;
+        return grown;
     }
 }

@@ -4,7 +4,6 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
-using Sorvik.UI.Controller;
 
 namespace Sorvik.Graphics.Quality;
 
@@ -22,9 +21,6 @@ public sealed partial class GraphicsSettings
 
     /// <summary>Label of the render multiplier.</summary>
     public Label? scaleValueText;
-
-    /// <summary>The page's controller navigation root.</summary>
-    public ControllerUINav? settingsUI;
 
     private bool scalePointerActive;
     private bool hasPendingScale;
@@ -59,7 +55,6 @@ public sealed partial class GraphicsSettings
     {
         Application.FocusChanged += OnFocusChanged;
         Application.PauseChanged += OnPauseChanged;
-        LinkRowsIntoNavigation();
         RefreshScaleControl();
     }
 
@@ -394,58 +389,6 @@ public sealed partial class GraphicsSettings
             }
         }
         Log.Error($"GraphicsSettings on '{SceneObject.Name}': the \"{key}\" row (with a first button and a label) is missing.", false);
-    }
-
-    // The rows join the page's navigation: the root's top-most control leads down to the first row, its bottom-most
-    // control up to the last row. Links already made by an earlier enable are not added twice.
-    private void LinkRowsIntoNavigation()
-    {
-        if (settingsUI == null || gso.Length == 0)
-        {
-            return;
-        }
-        var first = FirstButton(gso[0]);
-        var last = FirstButton(gso[^1]);
-        if (settingsUI!.defaultTopMost != null && first != null)
-        {
-            var entry = EntryOf(settingsUI, settingsUI.defaultTopMost!);
-            entry.down = Append(entry.down, first);
-        }
-        if (settingsUI.defaultBottomMost != null && last != null)
-        {
-            var entry = EntryOf(settingsUI, settingsUI.defaultBottomMost!);
-            entry.up = Append(entry.up, last);
-        }
-    }
-
-    private static Button? FirstButton(GraphicsSettingsOptions? row) =>
-        row is not null && row.buttons.Length > 0 ? row.buttons[0] : null;
-
-    private static Component_NAV EntryOf(ControllerUINav root, Selectable control)
-    {
-        var links = root.nav_list;
-        for (int i = 0; i < links.Count; i++)
-        {
-            if (links[i] is not null && ReferenceEquals(links[i].component, control))
-            {
-                return links[i];
-            }
-        }
-        var entry = new Component_NAV { component = control };
-        links.Add(entry);
-        return entry;
-    }
-
-    private static Selectable[] Append(Selectable[] targets, Selectable target)
-    {
-        if (Array.IndexOf(targets, target) >= 0)
-        {
-            return targets;
-        }
-        var grown = new Selectable[targets.Length + 1];
-        targets.CopyTo(grown, 0);
-        grown[^1] = target;
-        return grown;
     }
 
     private static void StoreAndApply(string key, float value)

@@ -93,7 +93,12 @@ public sealed partial class GraphicsSettings : Component
     public static void UpdateQuality(bool applyAudioReconfiguration)
     {
         temporaryQualityLevel = -1;
-        float stored = GameSettings.GetValue("quality");
+        if (!GameSettings.TryGetValue("quality", out float stored))
+        {
+            // The settings store is not filled yet: nothing stored to apply, but the dependants still refresh.
+            RefreshDependants();
+            return;
+        }
         if (stored > RuntimePerformanceProfile.MaxSelectableQuality)
         {
             stored = RuntimePerformanceProfile.MaxSelectableQuality;
@@ -106,7 +111,7 @@ public sealed partial class GraphicsSettings : Component
             ApplyCustomKeys();
         }
         UiTextureMipmapGuard.RefreshNow();
-        RuntimePerformanceProfile.ApplyRuntimeBudgets(GameSettings.GetValue("fpsLimit"), applyAudioReconfiguration);
+        RuntimePerformanceProfile.ApplyRuntimeBudgets(GameSettings.TryGetValue("fpsLimit", out float fps) ? fps : 0f, applyAudioReconfiguration);
         LowMemory.ReapplyTexturePressureAfterQualityChange();
         CameraPostProcessEnabler.RefreshAll();
         UpdateText();
@@ -121,6 +126,12 @@ public sealed partial class GraphicsSettings : Component
     {
         temporaryQualityLevel = Math.Clamp(level, 0, CustomQuality);
         QualitySettings.SetQualityLevel(temporaryQualityLevel);
+        RefreshDependants();
+    }
+
+    // What follows any level change: the interface texture guard, the memory-pressure cap and the camera effects.
+    private static void RefreshDependants()
+    {
         UiTextureMipmapGuard.RefreshNow();
         LowMemory.ReapplyTexturePressureAfterQualityChange();
         CameraPostProcessEnabler.RefreshAll();

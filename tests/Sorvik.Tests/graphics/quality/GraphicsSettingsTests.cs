@@ -347,7 +347,9 @@ public sealed class GraphicsSettingsTests : IDisposable
         var nav = page.SceneObject.AddComponent<ControllerUINav>();
         nav.defaultTopMost = top;
         nav.defaultBottomMost = bottom;
-        page.settingsUI = nav;
+        var links = page.SceneObject.AddComponent<Sorvik.App.GraphicsPageNavigation>();
+        links.page = page;
+        links.settingsUI = nav;
 
         page.SceneObject.SetActive(true);
         page.SceneObject.SetActive(false);
