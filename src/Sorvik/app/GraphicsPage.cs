@@ -55,6 +55,15 @@ public static class GraphicsPage
     /// </summary>
     public static GraphicsSettings Build(Transform page)
     {
+        // Menu furniture: its ids never shift those a battle makes later.
+        using (EngineObject.PresentationIds())
+        {
+            return BuildPage(page);
+        }
+    }
+
+    private static GraphicsSettings BuildPage(Transform page)
+    {
         var scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
         scroll.UIRect.Stretch();
         EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());

@@ -107,13 +107,17 @@ public sealed class MenuSettingsPanel : Component, ICancelHandler
         up.UIRect.Place(new Vector2(1f, 0.5f), new Vector2(50f, UITheme.ButtonHeight), Vector2.Zero);
         stepper.t = value;
 
-        // Graphics and key bindings live in the full settings menu (the one Escape opens).
-        var graphics = UIBuilder.Button(box.Transform, "$$graphics", () =>
+        // Graphics and key bindings live in the full settings menu (the one Escape opens). Menu furniture: its ids
+        // never shift those a battle makes later.
+        using (EngineObject.PresentationIds())
         {
-            settings.Close();
-            SettingsSetup.OpenGraphicsPage();
-        }, size: new Vector2(rowWidth, UITheme.ButtonHeight), name: "Graphics");
-        Localize(graphics);
+            var graphics = UIBuilder.Button(box.Transform, "$$graphics", () =>
+            {
+                settings.Close();
+                SettingsSetup.OpenGraphicsPage();
+            }, size: new Vector2(rowWidth, UITheme.ButtonHeight), name: "Graphics");
+            Localize(graphics);
+        }
 
         var controls = UIBuilder.Button(box.Transform, "$$controls", () =>
         {

@@ -75,7 +75,6 @@ public sealed partial class SettingsSetup
         var navigation = main.AddComponent<ControllerUINav>();
         menu.AddPage(side, pages, "$$game", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildGamePage, GamePageName, GameButtonName);
         menu.AddPage(side, pages, "$$controls", Platform_Enum.PC | Platform_Enum.SteamDeck, BuildControlsPage);
-        menu.AddPage(side, pages, "$$graphics", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, static page => GraphicsPage.Build(page), GraphicsPage.PageName, GraphicsButtonName);
         menu.AddPage(side, pages, "$$crosshair", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildCrosshairPage);
         menu.AddPage(side, pages, "$$language", Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL, BuildLanguagePage);
         menu.levelButton = BuildLevelButton(side);
