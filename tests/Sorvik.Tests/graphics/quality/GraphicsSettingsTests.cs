@@ -362,6 +362,40 @@ public sealed class GraphicsSettingsTests : IDisposable
     }
 
     [Theory]
+    // stored mode, next mode, resolution stored afterwards
+    [InlineData(3f, 0f, 1280f, 720f)]
+    [InlineData(0f, 1f, 1600f, 900f)]
+    [InlineData(1f, 2f, 1600f, 900f)]
+    [InlineData(7f, 0f, 1280f, 720f)]
+    public void Cycling_the_display_mode_takes_the_native_size_only_for_exclusive_full_screen(float from, float next, float width, float height)
+    {
+        Application.DisplayWidth = 1280;
+        Application.DisplayHeight = 720;
+        var page = StartPage(NewPage(out var rows));
+        GameSettings.SetValue("resolution_x", 1600f);
+        GameSettings.SetValue("resolution_y", 900f);
+        GameSettings.SetValue("fullscreen", from);
+
+        page.CycleFS();
+
+        Assert.Equal((next, width, height), (GameSettings.GetValue("fullscreen"), GameSettings.GetValue("resolution_x"), GameSettings.GetValue("resolution_y")));
+        Assert.Equal("fullscreen: " + next, rows["fullscreen"].display!.Text);
+    }
+
+    [Fact]
+    public void A_second_page_started_while_the_first_lives_removes_itself()
+    {
+        var first = StartPage(NewPage(out _));
+        var second = NewPage(out _);
+
+        second.SceneObject.SetActive(true);
+        NextFrame();
+
+        Assert.Same(first, GraphicsSettings.instance);
+        Assert.True(second.SceneObject.IsDestroyed);
+    }
+
+    [Theory]
     [InlineData(0f, 0.2236068f)]
     [InlineData(0.6043158f, 0.79f)]
     [InlineData(1f, 1f)]
