@@ -1152,6 +1152,10 @@ if [ -n "${DISPLAY:-}" ]; then
   # The settings menu's Main menu button leads from the map back to the main menu.
   SMOKE_CHECK=check_script smoke window-level-menu 1 --map field --input-script tests/smoke/level-to-menu.input \
     --frames-after-scene 40 --screenshot "$work/window-level-menu/shot.png"
+  # The settings menu's Graphics button shows the graphics page: every option row labelled, the resolution fields,
+  # the render-scale slider and the looks.
+  SMOKE_CHECK=check_script smoke window-graphics-page 5 --map field --battle tests/smoke/battle-rifles.txt --play \
+    --input-script tests/smoke/graphics-page.input --frames-after-scene 100 --screenshot "$work/window-graphics-page/shot.png"
   # From the menu's map list onto a map: place, Play, Stop; the reload brings back what was placed.
   SMOKE_CHECK=check_play_stop smoke window-play-stop 5 --input-script tests/smoke/window-play-stop.input \
     --frames-after-scene 200 --screenshot "$work/window-play-stop/shot.png"
