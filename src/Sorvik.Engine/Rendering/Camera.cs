@@ -4,6 +4,20 @@ using Rect = Sorvik.Engine.UI.Rect;
 
 namespace Sorvik.Engine.Rendering;
 
+/// <summary>Extra textures a camera makes while it draws, for effects and shaders to read.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    /// <summary>None (the default).</summary>
+    None = 0,
+    /// <summary>The scene's depth.</summary>
+    Depth = 1,
+    /// <summary>Depth and view-space normals.</summary>
+    DepthNormals = 2,
+    /// <summary>Per-pixel screen motion since the last frame.</summary>
+    MotionVectors = 4,
+}
+
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
@@ -89,6 +103,39 @@ public sealed partial class Camera : Component
 
     /// <summary>Draws fog for this camera. Default true.</summary>
     public bool FogEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Textures this camera makes while it draws (effects add their own needs to these). The window host makes
+    /// the depth texture only while this or an effect asks for it.
+    /// </summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>May draw into a high-dynamic-range target when effects need one. Default true.</summary>
+    public bool AllowHdr { get; set; } = true;
+
+    /// <summary>May draw with multisampling. Default true.</summary>
+    public bool AllowMsaa { get; set; } = true;
+
+    /// <summary>The post-processing layer on this camera's object, while it is enabled.</summary>
+    public PostProcessing.PostProcessLayer? PostLayer { get; internal set; }
+
+    /// <summary>The cavity effect on this camera's object, while it is enabled.</summary>
+    public PostProcessing.CavityEffect? Cavity { get; internal set; }
+
+    /// <summary>
+    /// Depth-texture modes in force for the next draw: <see cref="DepthTextureMode"/>, those of the enabled layer's
+    /// effects and the enabled cavity effect's depth.
+    /// </summary>
+    public DepthTextureMode EffectiveDepthTextureMode
+    {
+        get
+        {
+            var mode = DepthTextureMode;
+            if (PostLayer is { } layer && layer.IsActiveAndEnabled) mode |= layer.DepthNeeds;
+            if (Cavity is { } cavity && cavity.IsActiveAndEnabled) mode |= DepthTextureMode.Depth;
+            return mode;
+        }
+    }
 
     /// <summary>Draws the sun's shadows for this camera. Default true.</summary>
     public bool ShadowsEnabled { get; set; } = true;
