@@ -118,6 +118,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Effects, a depth texture or a render scale below 1 draw the scene offscreen first (see PostStack).
         bool offscreen = post!.Begin(camera, vw, vh, target is null, out uint sceneFramebuffer, out int sw, out int sh);
         passViewport = offscreen ? new Vector2(sw, sh) : new Vector2(vw, vh);
+        passCamera = camera;
+        passReplaces = camera.ReplacementShader is not null;
         var frame = FrameUniforms.For(camera);
         bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true };
         SunShadowFit fit = default;
