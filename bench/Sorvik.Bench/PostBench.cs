@@ -12,7 +12,8 @@ namespace Sorvik.Bench;
 /// <summary>
 /// The post-processing stack in a 1280 × 720 window (needs a display; skipped without one): a small lit scene
 /// with glowing lamps, drawn with no layer, then with each effect alone, the look (bloom, grading, vignette),
-/// every effect at once and none again (a control). Reports the median frame time of each, the cost of each over the plain frame, the ratio
+/// every effect at once, the
+/// scene at half the render scale with no effect, and none again (a control). Reports the median frame time of each, the cost of each over the plain frame, the ratio
 /// of every effect to none, and the bytes allocated per frame with every effect on. With POST_BENCH_SHOTS set to
 /// a folder, a screenshot of each setting is saved there (frame numbers in the order of <see cref="Steps"/>).
 /// </summary>
@@ -25,7 +26,7 @@ internal static class PostBench
     private static readonly string[] Steps =
     [
         "none", "bloom", "auto_exposure", "grading", "vignette", "grain", "chromatic_aberration", "ambient_occlusion",
-        "depth_of_field", "motion_blur", "cavity", "look", "all", "none_again",
+        "depth_of_field", "motion_blur", "cavity", "look", "all", "half_scale", "none_again",
     ];
 
     public static void Run(Report report)
@@ -97,6 +98,7 @@ internal static class PostBench
         }
         finally
         {
+            Sorvik.Engine.Rendering.Graphics.RenderScale = 1f;
             EngineRuntime.Reset();
             try { folder.Delete(recursive: true); } catch (IOException) { }
         }
@@ -178,14 +180,16 @@ internal static class PostBench
     private static void Apply(Rig rig, int step)
     {
         string name = Steps[step];
-        rig.Layer.enabled = name is not ("none" or "none_again");
+        rig.Layer.enabled = name is not ("none" or "none_again" or "half_scale");
+        // Half the pixels, no effect: the scene drawn offscreen and stretched back.
+        Sorvik.Engine.Rendering.Graphics.RenderScale = name == "half_scale" ? 0.5f : 1f;
         rig.Cavity.enabled = name is "cavity" or "all";
         foreach (var s in rig.Profile.Settings)
         {
             s.active = name switch
             {
                 "all" => true,
-                "none_again" => false,
+                "none_again" or "half_scale" => false,
                 "look" => s is Bloom or ColorGrading or Vignette,
                 "bloom" => s is Bloom,
                 "auto_exposure" => s is AutoExposure,
