@@ -18,6 +18,13 @@ public enum DepthTextureMode
     MotionVectors = 4,
 }
 
+/// <summary>An effect on a camera that reads its depth texture (see <see cref="Camera.AddDepthTextureUser"/>).</summary>
+public interface IDepthTextureUser
+{
+    /// <summary>The depth-texture modes the effect needs now.</summary>
+    DepthTextureMode DepthNeeds { get; }
+}
+
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
@@ -116,26 +123,37 @@ public sealed partial class Camera : Component
     /// <summary>May draw with multisampling. Default true.</summary>
     public bool AllowMsaa { get; set; } = true;
 
-    /// <summary>The post-processing layer on this camera's object, while it is enabled.</summary>
-    public PostProcessing.PostProcessLayer? PostLayer { get; internal set; }
-
-    /// <summary>The cavity effect on this camera's object, while it is enabled.</summary>
-    public PostProcessing.CavityEffect? Cavity { get; internal set; }
+    private readonly List<IDepthTextureUser> depthUsers = new();
 
     /// <summary>
-    /// Depth-texture modes in force for the next draw: <see cref="DepthTextureMode"/>, those of the enabled layer's
-    /// effects and the enabled cavity effect's depth.
+    /// Depth-texture modes in force for the next draw: <see cref="DepthTextureMode"/> and the needs of the enabled
+    /// effects on this camera (a post-processing layer's effects, a cavity effect).
     /// </summary>
     public DepthTextureMode EffectiveDepthTextureMode
     {
         get
         {
             var mode = DepthTextureMode;
-            if (PostLayer is { } layer && layer.IsActiveAndEnabled) mode |= layer.DepthNeeds;
-            if (Cavity is { } cavity && cavity.IsActiveAndEnabled) mode |= DepthTextureMode.Depth;
+            for (int i = 0; i < depthUsers.Count; i++)
+            {
+                mode |= depthUsers[i].DepthNeeds;
+            }
             return mode;
         }
     }
+
+    /// <summary>Counts <paramref name="user"/>'s depth needs in <see cref="EffectiveDepthTextureMode"/> (an effect enabling on this camera).</summary>
+    public void AddDepthTextureUser(IDepthTextureUser user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        if (!depthUsers.Contains(user))
+        {
+            depthUsers.Add(user);
+        }
+    }
+
+    /// <summary>Stops counting <paramref name="user"/>'s depth needs.</summary>
+    public void RemoveDepthTextureUser(IDepthTextureUser user) => depthUsers.Remove(user);
 
     /// <summary>Draws the sun's shadows for this camera. Default true.</summary>
     public bool ShadowsEnabled { get; set; } = true;

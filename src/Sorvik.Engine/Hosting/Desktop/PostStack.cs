@@ -85,10 +85,10 @@ internal sealed unsafe class PostStack : IDisposable
         {
             return false;
         }
-        layer = camera.PostLayer is { } l && l.IsActiveAndEnabled ? l : null;
+        layer = PostProcessLayer.For(camera) is { } l && l.IsActiveAndEnabled ? l : null;
         layer?.Refresh();
         effects = layer is not null && layer.AnyEffectOn;
-        cavity = camera.Cavity is { } c && c.IsActiveAndEnabled ? c : null;
+        cavity = CavityEffect.For(camera) is { } c && c.IsActiveAndEnabled ? c : null;
         float rs = Graphics.RenderScale;
         scale = toScreen && float.IsFinite(rs) && rs < 1f ? Math.Clamp(rs, 0.25f, 1f) : 1f;
         bool depth = camera.EffectiveDepthTextureMode != DepthTextureMode.None;

@@ -15,9 +15,16 @@ public enum CavityResolution
 /// Screen-space surface definition on its camera: creases and hollows darken and ridges and rims brighten, from
 /// the curvature of the depth texture sampled around each pixel. Asks its camera for the depth texture while on.
 /// </summary>
-public sealed class CavityEffect : Core.Component
+public sealed class CavityEffect : Core.Component, IDepthTextureUser
 {
+    private static readonly List<CavityEffect> live = new();
     private int sampleCount = 8;
+
+    static CavityEffect()
+    {
+        Core.EngineRuntime.RegisterReset(static () => live.Clear());
+    }
+
     private Camera? camera;
 
     /// <summary>The component's switch (the same as <see cref="Core.Component.Enabled"/>).</summary>
@@ -46,20 +53,30 @@ public sealed class CavityEffect : Core.Component
     /// <summary>Brightening of ridges, 0 to 2. Default 0.6.</summary>
     public float RidgeStrength { get; set; } = 0.6f;
 
+    /// <summary>The depth texture, while the effect is on.</summary>
+    public DepthTextureMode DepthNeeds => IsActiveAndEnabled ? DepthTextureMode.Depth : DepthTextureMode.None;
+
+    /// <summary>The enabled cavity effect on <paramref name="camera"/>'s object, or null (no allocation).</summary>
+    public static CavityEffect? For(Camera camera)
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (ReferenceEquals(live[i].camera, camera)) return live[i];
+        }
+        return null;
+    }
+
     protected override void OnEnable()
     {
         camera = GetComponent<Camera>();
-        if (camera is not null)
-        {
-            camera.Cavity = this;
-        }
+        camera?.AddDepthTextureUser(this);
+        live.Remove(this);
+        live.Add(this);
     }
 
     protected override void OnDisable()
     {
-        if (camera is not null && ReferenceEquals(camera.Cavity, this))
-        {
-            camera.Cavity = null;
-        }
+        camera?.RemoveDepthTextureUser(this);
+        live.Remove(this);
     }
 }

@@ -9,12 +9,18 @@ namespace Sorvik.Engine.Rendering.PostProcessing;
 /// overrides a weight's share towards its values) and the window host draws the effects that come out on.
 /// With no volume, or none with an effect on, the camera draws as it does without a layer.
 /// </summary>
-public sealed class PostProcessLayer : Component
+public sealed class PostProcessLayer : Component, IDepthTextureUser
 {
+    private static readonly List<PostProcessLayer> live = new();
     private readonly List<PostProcessEffectSettings> blended = new();
     private readonly List<PostProcessEffectSettings> defaults = new();
     private int blendedFrame = -1;
     private Camera? camera;
+
+    static PostProcessLayer()
+    {
+        EngineRuntime.RegisterReset(static () => live.Clear());
+    }
 
     /// <summary>Layers of the volume objects this camera blends, a bit per layer. Default all.</summary>
     public int volumeLayer = -1;
@@ -45,12 +51,13 @@ public sealed class PostProcessLayer : Component
         HasPreviousView = false;
     }
 
-    /// <summary>The depth-texture modes the effects on now need (from the last blend).</summary>
+    /// <summary>The depth-texture modes the effects on now need (from the last blend; none while switched off).</summary>
     public DepthTextureMode DepthNeeds
     {
         get
         {
             var mode = DepthTextureMode.None;
+            if (!IsActiveAndEnabled) return mode;
             if (IsOn<AmbientOcclusion>() || IsOn<DepthOfField>()) mode |= DepthTextureMode.Depth;
             if (IsOn<MotionBlur>()) mode |= DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
             return mode;
@@ -166,21 +173,28 @@ public sealed class PostProcessLayer : Component
     /// <summary>The camera on this object, if any.</summary>
     public Camera? Camera => camera is not null && camera ? camera : null;
 
+    /// <summary>The enabled layer on <paramref name="camera"/>'s object, or null (no allocation; few layers are live).</summary>
+    public static PostProcessLayer? For(Camera camera)
+    {
+        for (int i = 0; i < live.Count; i++)
+        {
+            if (ReferenceEquals(live[i].camera, camera)) return live[i];
+        }
+        return null;
+    }
+
     protected override void OnEnable()
     {
         camera = GetComponent<Camera>();
-        if (camera is not null)
-        {
-            camera.PostLayer = this;
-        }
+        camera?.AddDepthTextureUser(this);
+        live.Remove(this);
+        live.Add(this);
         HasPreviousView = false;
     }
 
     protected override void OnDisable()
     {
-        if (camera is not null && ReferenceEquals(camera.PostLayer, this))
-        {
-            camera.PostLayer = null;
-        }
+        camera?.RemoveDepthTextureUser(this);
+        live.Remove(this);
     }
 }

@@ -203,10 +203,10 @@ public sealed class PostProcessBlendTests
         var o = new SceneObject("camera");
         var camera = o.AddComponent<Camera>();
         var cavity = o.AddComponent<CavityEffect>();
-        Assert.Same(cavity, camera.Cavity);
+        Assert.Same(cavity, CavityEffect.For(camera));
         Assert.Equal(DepthTextureMode.Depth, camera.EffectiveDepthTextureMode);
         cavity.enabled = false;
-        Assert.Null(camera.Cavity);
+        Assert.Null(CavityEffect.For(camera));
         Assert.Equal(DepthTextureMode.None, camera.EffectiveDepthTextureMode);
         cavity.SampleCount = 100;
         Assert.Equal(32, cavity.SampleCount);
