@@ -17,15 +17,8 @@ public enum CavityResolution
 /// </summary>
 public sealed class CavityEffect : Core.Component, IDepthTextureUser
 {
-    private static readonly List<CavityEffect> live = new();
     private int sampleCount = 8;
 
-    static CavityEffect()
-    {
-        Core.EngineRuntime.RegisterReset(static () => live.Clear());
-    }
-
-    private Camera? camera;
 
     /// <summary>The component's switch (the same as <see cref="Core.Component.Enabled"/>).</summary>
     public bool enabled
@@ -57,26 +50,9 @@ public sealed class CavityEffect : Core.Component, IDepthTextureUser
     public DepthTextureMode DepthNeeds => IsActiveAndEnabled ? DepthTextureMode.Depth : DepthTextureMode.None;
 
     /// <summary>The enabled cavity effect on <paramref name="camera"/>'s object, or null (no allocation).</summary>
-    public static CavityEffect? For(Camera camera)
-    {
-        for (int i = 0; i < live.Count; i++)
-        {
-            if (ReferenceEquals(live[i].camera, camera)) return live[i];
-        }
-        return null;
-    }
+    public static CavityEffect? For(Camera camera) => PerCamera<CavityEffect>.For(camera);
 
-    protected override void OnEnable()
-    {
-        camera = GetComponent<Camera>();
-        camera?.AddDepthTextureUser(this);
-        live.Remove(this);
-        live.Add(this);
-    }
+    protected override void OnEnable() => PerCamera<CavityEffect>.Enable(this);
 
-    protected override void OnDisable()
-    {
-        camera?.RemoveDepthTextureUser(this);
-        live.Remove(this);
-    }
+    protected override void OnDisable() => PerCamera<CavityEffect>.Disable(this);
 }

@@ -11,16 +11,10 @@ namespace Sorvik.Engine.Rendering.PostProcessing;
 /// </summary>
 public sealed class PostProcessLayer : Component, IDepthTextureUser
 {
-    private static readonly List<PostProcessLayer> live = new();
     private readonly List<PostProcessEffectSettings> blended = new();
     private readonly List<PostProcessEffectSettings> defaults = new();
     private int blendedFrame = -1;
     private Camera? camera;
-
-    static PostProcessLayer()
-    {
-        EngineRuntime.RegisterReset(static () => live.Clear());
-    }
 
     /// <summary>Layers of the volume objects this camera blends, a bit per layer. Default all.</summary>
     public int volumeLayer = -1;
@@ -174,27 +168,13 @@ public sealed class PostProcessLayer : Component, IDepthTextureUser
     public Camera? Camera => camera is not null && camera ? camera : null;
 
     /// <summary>The enabled layer on <paramref name="camera"/>'s object, or null (no allocation; few layers are live).</summary>
-    public static PostProcessLayer? For(Camera camera)
-    {
-        for (int i = 0; i < live.Count; i++)
-        {
-            if (ReferenceEquals(live[i].camera, camera)) return live[i];
-        }
-        return null;
-    }
+    public static PostProcessLayer? For(Camera camera) => PerCamera<PostProcessLayer>.For(camera);
 
     protected override void OnEnable()
     {
-        camera = GetComponent<Camera>();
-        camera?.AddDepthTextureUser(this);
-        live.Remove(this);
-        live.Add(this);
+        camera = PerCamera<PostProcessLayer>.Enable(this);
         HasPreviousView = false;
     }
 
-    protected override void OnDisable()
-    {
-        camera?.RemoveDepthTextureUser(this);
-        live.Remove(this);
-    }
+    protected override void OnDisable() => PerCamera<PostProcessLayer>.Disable(this);
 }
