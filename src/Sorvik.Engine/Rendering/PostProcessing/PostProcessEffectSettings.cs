@@ -44,6 +44,8 @@ public abstract class PostProcessEffectSettings : EngineObject
     /// <summary>A copy with the same name, values and override flags (not hidden unless this one is).</summary>
     public PostProcessEffectSettings Clone()
     {
+        // Looks are presentation: copies never take a number from the sequence battle objects use.
+        using var ids = PresentationIds();
         var copy = (PostProcessEffectSettings)Activator.CreateInstance(GetType())!;
         copy.CopyFrom(this);
         copy.Name = Name;

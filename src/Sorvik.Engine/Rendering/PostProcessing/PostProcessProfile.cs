@@ -91,9 +91,13 @@ public sealed class PostProcessProfile : EngineObject
     /// <summary>The settings of kind <typeparamref name="T"/>, or null.</summary>
     public T? GetSetting<T>() where T : PostProcessEffectSettings => TryGetSettings<T>(out var t) ? t : null;
 
-    /// <summary>A new profile with a copy of every settings object (values and override flags), named as this one.</summary>
+    /// <summary>
+    /// A new profile with a copy of every settings object (values and override flags), named as this one. Copies
+    /// take presentation ids (see <see cref="EngineObject.PresentationIds"/>).
+    /// </summary>
     public PostProcessProfile Copy()
     {
+        using var ids = PresentationIds();
         var p = new PostProcessProfile { Name = Name, Hidden = Hidden };
         for (int i = 0; i < settings.Count; i++)
         {

@@ -66,6 +66,7 @@ public sealed class PostProcessVolume : Component
         {
             if (instance is null || !instance)
             {
+                using var ids = PresentationIds();
                 instance = shared is not null && shared ? shared.Copy() : new PostProcessProfile();
                 instance.Name = (shared?.Name ?? "Profile") + " (Instance)";
             }

@@ -120,4 +120,23 @@ public sealed class PostProcessProfileTests
         v.sharedProfile = q;
         Assert.Null(v.ProfileRef);
     }
+
+    [Fact]
+    public void CopiesMadeAtRunTimeDoNotShiftTheNumbersOfLaterObjects()
+    {
+        var shared = new PostProcessProfile();
+        shared.AddSettings<Bloom>();
+        shared.AddSettings<Vignette>();
+        var v = new SceneObject("v").AddComponent<PostProcessVolume>();
+        v.sharedProfile = shared;
+        int before = new SceneObject("probe").InstanceId;
+        var own = v.profile!;
+        _ = shared.Copy();
+        _ = shared.Settings[0].Clone();
+        int after = new SceneObject("probe").InstanceId;
+        Assert.True(own.InstanceId < 0);
+        Assert.True(own.Settings[0].InstanceId < 0);
+        // Two probes, two numbers apart at most (a scene object and its transform each take one).
+        Assert.True(after - before <= 2, $"ids moved from {before} to {after}");
+    }
 }
