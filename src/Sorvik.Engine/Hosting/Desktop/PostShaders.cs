@@ -146,17 +146,6 @@ internal static class PostShaders
         }
         """;
 
-    // View-space position of a target pixel from the depth texture (uTex1) and the inverse projection (uM0).
-    private const string ViewPos = """
-        vec3 viewPos(vec2 uv)
-        {
-            float d = texture(uTex1, uv).r;
-            vec4 p = uM0 * vec4(uv * 2.0 - 1.0, d * 2.0 - 1.0, 1.0);
-            return p.xyz / p.w;
-        }
-
-        """;
-
     // Inverse view depth and view position from the depth texture (uTex1). A perspective camera (uP3.x > 0) works
     // from 1 − depth, which a 24-bit depth keeps exactly near the far end: 1/z = (1 − d)·uP3.x + uP3.y, and
     // x, y from the ray (uP3.zw = 1 / the projection's scales). Others go through the inverse projection (uM0).
@@ -253,11 +242,11 @@ internal static class PostShaders
         """;
 
     /// <summary>
-    /// Depth of field by a gather over a disc. uTex0 colour, uTex1 depth, uM0 inverse projection. uP0 = texel, .z samples, .w max radius (px);
-    /// uP1.x focus distance, .y lens coefficient (pixels of blur per unit of |1/z − 1/focus|).
+    /// Depth of field by a gather over a disc. uTex0 colour, uTex1 depth, uM0 inverse projection, uP3 see ViewDepth. uP0 = texel,
+    /// .z samples, .w max radius (px); uP1.x focus distance, .y lens coefficient (pixels of blur per unit of |1/z − 1/focus|).
     /// </summary>
-    public const string DepthOfField = Head + ViewPos + """
-        float coc(vec2 uv) { float z = max(viewPos(uv).z, 1e-3); return min(abs(1.0 / z - 1.0 / uP1.x) * uP1.y, uP0.w); }
+    public const string DepthOfField = Head + ViewDepth + """
+        float coc(vec2 uv) { return min(abs(invZ(uv) - 1.0 / uP1.x) * uP1.y, uP0.w); }
         void main()
         {
             float c0 = coc(vUv);

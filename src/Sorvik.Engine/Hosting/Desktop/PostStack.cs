@@ -220,10 +220,17 @@ internal sealed unsafe class PostStack : IDisposable
         float near = MathF.Max(1e-4f, camera.NearClip), far = MathF.Max(near * 1.0001f, camera.FarClip);
         float quantum = camera.ProjectsOrthographically ? 0f : MathF.Pow(2f, -24f) * (far - near) / (far * near);
         depthEffects.Set(2, proj.M22 * scene.Height * 0.5f, quantum, ao is null ? 0f : Math.Max(0f, ao.intensity.value));
-        bool plainPerspective = !camera.ProjectsOrthographically;
-        depthEffects.Set(3, plainPerspective ? (far - near) / (far * near) : 0f, 1f / far, 1f / proj.M11, 1f / proj.M22);
+        SetViewDepth(depthEffects, camera, in proj);
         FullScreen(depthFx);
         return true;
+    }
+
+    // The constants by which the passes read view depth from the depth texture (see PostShaders.ViewDepth).
+    private static void SetViewDepth(PostProgram program, EngineCamera camera, in Matrix4x4 proj)
+    {
+        float near = MathF.Max(1e-4f, camera.NearClip), far = MathF.Max(near * 1.0001f, camera.FarClip);
+        bool perspective = !camera.ProjectsOrthographically;
+        program.Set(3, perspective ? (far - near) / (far * near) : 0f, 1f / far, 1f / proj.M11, 1f / proj.M22);
     }
 
     private void DrawDepthOfField(EngineCamera camera, DepthOfField dof, uint src, Vector2 texel, PostTarget into)
@@ -248,6 +255,7 @@ internal sealed unsafe class PostStack : IDisposable
         depthOfField.SetMatrix(0, in inverse);
         depthOfField.Set(0, texel.X, texel.Y, samples, radius * heightScale);
         depthOfField.Set(1, focus, coef);
+        SetViewDepth(depthOfField, camera, in proj);
         FullScreen(into);
     }
 
