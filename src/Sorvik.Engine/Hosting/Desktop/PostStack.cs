@@ -81,7 +81,9 @@ internal sealed unsafe class PostStack : IDisposable
         framebuffer = 0;
         width = vw;
         height = vh;
-        if (!supported)
+        // A camera that draws over what earlier cameras drew (clearing depth or nothing) has no picture of its
+        // own to work on: it draws straight into its target, without effects.
+        if (!supported || camera.ClearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing)
         {
             return false;
         }
