@@ -79,7 +79,7 @@ public sealed class MeshSimplifier : Component
 
     /// <summary>
     /// Steps of filling <paramref name="output"/> with the source reduced to at most
-    /// <paramref name="vertexCount"/> vertices (as near as the data allows). Nothing happens without data or when
+    /// <paramref name="vertexCount"/> vertices (as near as the data allows; 0 gives an empty mesh). Nothing happens without data or when
     /// cancelled before the mesh is written.
     /// </summary>
     public IEnumerator<float> ComputeMeshWithVertexCount(SceneObject? owner, Mesh output, int vertexCount, string title,
@@ -96,8 +96,16 @@ public sealed class MeshSimplifier : Component
         {
             yield break;
         }
-        int collapses = Data.CollapsesForVertexCount(vertexCount);
-        Data.Produce(SourceMesh, output, collapses, lastMap);
+        if (vertexCount <= 0)
+        {
+            // No vertex at all: the level shows nothing.
+            output.Clear();
+            lastMap.Clear();
+        }
+        else
+        {
+            Data.Produce(SourceMesh, output, Data.CollapsesForVertexCount(vertexCount), lastMap);
+        }
         progress?.Invoke(title, 1f);
         yield return 1f;
     }
