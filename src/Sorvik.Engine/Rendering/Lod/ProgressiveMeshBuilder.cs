@@ -10,12 +10,12 @@ namespace Sorvik.Engine.Rendering.Lod;
 /// area weighted, times the relevance of the removed point, ties broken by the shorter edge and then by the class
 /// numbers, so the order is deterministic. A collapse is refused when the removed point lies on an open or a
 /// shared-by-more-than-two edge (boundaries stay where they are), when the edge fails the link condition (the
-/// surface would pinch), or when a face would turn more than about 84 degrees from its source orientation or lose
+/// surface would pinch), or when a face would turn more than 60 degrees from its source orientation or lose
 /// its area (no face flips). Main thread only; allocates while it builds (authoring tools, never a battle frame).
 /// </summary>
 public sealed class ProgressiveMeshBuilder
 {
-    private const double MinFaceCosine = 0.1;
+    private const double MinFaceCosine = 0.5;
 
     private readonly ProgressiveMesh data;
     private readonly Vector3[] points;          // per class

@@ -197,6 +197,10 @@ public static class ContentLevels
         lod.m_listLODLevelsAndroid = Copy(levels.Android);
         if (root is not null && root)
         {
+            if (ForcedLevel() is int forced && root.override_lod < 0)
+            {
+                root.override_lod = forced;
+            }
             lod.m_LODObjectRoot = root;
             lod.m_LODObjectRootPersist = root;
             lod.m_evalMode = root.m_evalMode;
@@ -225,6 +229,24 @@ public static class ContentLevels
         {
             Attach(renderers[i] as MeshRenderer, root, kind);
         }
+    }
+
+    /// <summary>
+    /// The level the launch argument "-forcelod N" forces on every unit whose pieces get levels (for looking at
+    /// one level in a shot), or none.
+    /// </summary>
+    public static int? ForcedLevel()
+    {
+        var args = Application.CommandLineArgs;
+        for (int i = 0; i + 1 < args.Count; i++)
+        {
+            if (string.Equals(args[i], "-forcelod", StringComparison.Ordinal)
+                && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
+            {
+                return level;
+            }
+        }
+        return null;
     }
 
     private static List<LODLevelData> Copy(List<LODLevelData> levels)
