@@ -232,6 +232,44 @@ public static class ContentLevels
     }
 
     /// <summary>
+    /// Gives a generated object its levels: its own renderer's object becomes a root (an object without a renderer
+    /// gets none and nothing below does), and every rigid renderer below, inactive ones included, a member of its
+    /// tree. Returns the root, or none.
+    /// </summary>
+    public static AutomaticLOD? AttachTree(SceneObject? root, ContentLevelKind kind)
+    {
+        if (root is null || root.GetComponent<MeshRenderer>() is not { } own)
+        {
+            return null;
+        }
+        var renderers = root.GetComponentsInChildren<Renderer>(includeInactive: true);
+        var list = new List<Renderer?>(renderers.Count);
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            list.Add(renderers[i]);
+        }
+        var meshes = new List<Mesh?>(list.Count);
+        for (int i = 0; i < list.Count; i++)
+        {
+            meshes.Add(list[i] is MeshRenderer r && r is not SkinnedMeshRenderer ? r.Mesh : null);
+        }
+        Prepare(meshes, kind);
+        var lod = Attach(own, null, kind);
+        if (lod is null)
+        {
+            return null;
+        }
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (!ReferenceEquals(list[i], own))
+            {
+                Attach(list[i] as MeshRenderer, lod, kind);
+            }
+        }
+        return lod;
+    }
+
+    /// <summary>
     /// The level the launch argument "-forcelod N" forces on every unit whose pieces get levels (for looking at
     /// one level in a shot), or none.
     /// </summary>
