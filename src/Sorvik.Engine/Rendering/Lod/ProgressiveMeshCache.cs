@@ -12,14 +12,16 @@ namespace Sorvik.Engine.Rendering.Lod;
 /// <summary>
 /// Progressive data kept by content hash (the source mesh's streams and submeshes, the relevance spheres and
 /// the placement they were measured in, and the data format): in memory for this run, and, inside a
-/// <see cref="Store"/> scope, in one file "lodcache/&lt;store&gt;.pmc" in the data folder, read when the scope
-/// opens and written once when it closes if anything was added. A file that is truncated, corrupt or of another
+/// <see cref="Store"/> scope, in one file "lodcache/&lt;store&gt;.pmc" in the data folder, read when a scope first
+/// opens it in a run and written when a scope closes that added anything. A file that is truncated, corrupt or of another
 /// format is ignored with one warning and written again; a failed write leaves no file behind. Incomplete data
 /// (a cancelled build) is never stored. Main thread only.
 /// </summary>
 public static class ProgressiveMeshCache
 {
     private static readonly Dictionary<string, ProgressiveMesh> memory = new(StringComparer.Ordinal);
+    // The entries of each store file read in this run, so a later scope neither reads it again nor loses them.
+    private static readonly Dictionary<string, Dictionary<string, ProgressiveMesh>> stores = new(StringComparer.Ordinal);
     private static StoreScope? open;
 
     static ProgressiveMeshCache()
@@ -27,6 +29,7 @@ public static class ProgressiveMeshCache
         EngineRuntime.RegisterReset(() =>
         {
             memory.Clear();
+            stores.Clear();
             open = null;
             Builds = 0;
         });
@@ -127,7 +130,12 @@ public static class ProgressiveMeshCache
             this.file = file;
             if (file is not null)
             {
-                Entries = Read(file);
+                if (!stores.TryGetValue(file, out var entries))
+                {
+                    entries = Read(file);
+                    stores[file] = entries;
+                }
+                Entries = entries;
             }
         }
 
@@ -148,6 +156,7 @@ public static class ProgressiveMeshCache
             }
             if (Dirty)
             {
+                Dirty = false;
                 Write(file, Entries);
             }
         }
