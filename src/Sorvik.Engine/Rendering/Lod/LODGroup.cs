@@ -24,8 +24,8 @@ public struct LOD
 /// The engine's level-of-detail group: an ordered list of entries, each a list of renderers. In its late update
 /// it shows one entry (its renderers drawn, those only of other entries forced off): a forced entry
 /// (<see cref="ForceLOD"/>), or the first entry whose transition height the group's size on the main camera's
-/// screen reaches; past the last threshold nothing is shown. The size and centre are the union of its
-/// renderers' boxes in the group's space (<see cref="RecalculateBounds"/>). Main thread only; the update
+/// screen reaches; past the last threshold nothing is shown. The size and centre come from the union of its
+/// renderers' world boxes (<see cref="RecalculateBounds"/>). Main thread only; the update
 /// allocates nothing.
 /// </summary>
 public sealed class LODGroup : Component
@@ -78,7 +78,6 @@ public sealed class LODGroup : Component
     {
         bool has = false;
         Bounds box = default;
-        var toLocal = Transform.WorldToLocalMatrix;
         for (int i = 0; i < lods.Length; i++)
         {
             var list = lods[i].renderers;
@@ -90,20 +89,22 @@ public sealed class LODGroup : Component
                     continue;
                 }
                 var world = renderer!.Bounds;
-                var local = ToSpace(world, toLocal);
                 if (has)
                 {
-                    box.Encapsulate(local);
+                    box.Encapsulate(world);
                 }
                 else
                 {
-                    box = local;
+                    box = world;
                     has = true;
                 }
             }
         }
-        localReferencePoint = has ? box.Center : Vector3.Zero;
-        size = has ? MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z)) : 1f;
+        // Measured in world space and brought into the group's space by its scale.
+        var scale = Transform.LossyScale;
+        float largest = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        localReferencePoint = has ? Transform.InverseTransformPoint(box.Center) : Vector3.Zero;
+        size = has ? MathF.Max(box.Size.X, MathF.Max(box.Size.Y, box.Size.Z)) / MathF.Max(largest, 1e-6f) : 1f;
     }
 
     /// <summary>The entry automatic selection picks for <paramref name="camera"/>: −1 past the last threshold or without entries.</summary>
@@ -207,17 +208,6 @@ public sealed class LODGroup : Component
             }
         }
         CurrentLevel = -1;
-    }
-
-    private static Bounds ToSpace(Bounds b, Matrix4x4 m)
-    {
-        var e = b.Extents;
-        var center = Vector3.Transform(b.Center, m);
-        var half = new Vector3(
-            MathF.Abs(m.M11 * e.X) + MathF.Abs(m.M21 * e.Y) + MathF.Abs(m.M31 * e.Z),
-            MathF.Abs(m.M12 * e.X) + MathF.Abs(m.M22 * e.Y) + MathF.Abs(m.M32 * e.Z),
-            MathF.Abs(m.M13 * e.X) + MathF.Abs(m.M23 * e.Y) + MathF.Abs(m.M33 * e.Z));
-        return new Bounds(center, half * 2f);
     }
 
     private static LOD[] GetCopy(LOD[] entries)
