@@ -93,7 +93,6 @@ public sealed class SkinPieces : Component
             worn[a] = o;
             categories[a] = new SkinCategory { odds = wornOdds, objs = [o.Transform], incompatible = [] };
         }
-        AttachLevels(renderers);
         var look = GetComponent<SkinRandomizer>();
         if (look is not null)
         {
@@ -165,19 +164,6 @@ public sealed class SkinPieces : Component
                 Destroy(worn[i]);
             }
         }
-    }
-
-    // Every piece and worn part switches to simplified meshes with the skin root's level.
-    private void AttachLevels(Renderer?[] renderers)
-    {
-        var root = Transform.Parent?.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>();
-        var all = new List<Renderer?>(renderers.Length + worn.Length);
-        all.AddRange(renderers);
-        for (int a = 0; a < worn.Length; a++)
-        {
-            all.Add(worn[a]?.GetComponent<MeshRenderer>());
-        }
-        Sorvik.Graphics.Lod.ContentLevels.AttachAll(all, root, Sorvik.Graphics.Lod.ContentLevelKind.UnitPiece);
     }
 
     private SceneObject Part(string name, string bone)
