@@ -33,6 +33,7 @@ public sealed class EngineLayeringTests
         "Rendering",
         "Rendering.Particles",
         "Rendering.Decals",
+        "Rendering.Lod",
         "Navigation",
         "Pathfinding",
         "Animation",
