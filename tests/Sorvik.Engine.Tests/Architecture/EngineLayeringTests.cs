@@ -35,6 +35,7 @@ public sealed class EngineLayeringTests
         "Rendering.Decals",
         // Effect settings, volumes and the camera layer; cameras know them only as depth-texture users.
         "Rendering.PostProcessing",
+        "Rendering.Lod",
         "Navigation",
         "Pathfinding",
         "Animation",
