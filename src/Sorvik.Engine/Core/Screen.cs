@@ -16,11 +16,13 @@ public static class Screen
         ResetState();
     }
 
-    /// <summary>Width in pixels of what the game draws into.</summary>
-    public static int Width { get; private set; }
+    private static int width, height;
 
-    /// <summary>Height in pixels of what the game draws into.</summary>
-    public static int Height { get; private set; }
+    /// <summary>Width in pixels of what the game draws into (the host's size until it reports one).</summary>
+    public static int Width => width > 0 ? width : Application.DisplayWidth;
+
+    /// <summary>Height in pixels of what the game draws into (the host's size until it reports one).</summary>
+    public static int Height => height > 0 ? height : Application.DisplayHeight;
 
     /// <summary>The display's native width in pixels.</summary>
     public static int NativeWidth => Application.DisplayWidth;
@@ -57,21 +59,21 @@ public static class Screen
         if (!Application.HasWindow)
         {
             // Nothing to resize: the request is the result.
-            (Width, Height) = RequestedSize;
+            (width, height) = RequestedSize;
         }
     }
 
     /// <summary>Hosts report the size they draw into.</summary>
     public static void ReportSize(int width, int height)
     {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
+        Screen.width = Math.Max(1, width);
+        Screen.height = Math.Max(1, height);
     }
 
     private static void ResetState()
     {
-        Width = 1280;
-        Height = 720;
+        width = 0;
+        height = 0;
         RequestedSize = (1280, 720);
         RequestRevision = 0;
     }

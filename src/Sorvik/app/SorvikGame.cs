@@ -60,6 +60,8 @@ public static class SorvikGame
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         CloudReport.Register();
         ControllerReport.Register();
+        Sorvik.Graphics.Quality.QualityLevels.Load();
+        QualityReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 
