@@ -59,7 +59,7 @@ public static class Screen
         if (!Application.HasWindow)
         {
             // Nothing to resize: the request is the result.
-            (width, height) = RequestedSize;
+            (Screen.width, Screen.height) = RequestedSize;
         }
     }
 

@@ -21,6 +21,9 @@ internal static unsafe class PixelLights
     /// <summary>Lights chosen by the last gathering.</summary>
     public static int Count => count;
 
+    /// <summary>The <paramref name="i"/>-th light chosen, nearest reach first.</summary>
+    public static Light Chosen(int i) => i < count ? chosen[i]! : throw new ArgumentOutOfRangeException(nameof(i));
+
     /// <summary>Chooses the lights for a camera at <paramref name="cameraPosition"/> (again only when the frame or the camera changed).</summary>
     public static void Gather(Vector3 cameraPosition)
     {
