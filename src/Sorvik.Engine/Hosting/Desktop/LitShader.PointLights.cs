@@ -16,7 +16,8 @@ internal static unsafe class PixelLights
     private static int count;
     private static int gatheredFrame = -1;
     private static Vector3 gatheredAt = new(float.NaN);
-    private static readonly Dictionary<uint, (int Count, int Position, int Color)> locations = new();
+    // By program object, not id: a program made after another was freed may get the freed one's id.
+    private static readonly Dictionary<ShaderProgram, (int Count, int Position, int Color)> locations = new();
 
     /// <summary>Lights chosen by the last gathering.</summary>
     public static int Count => count;
@@ -75,11 +76,11 @@ internal static unsafe class PixelLights
     /// <summary>Sets the gathered lights of a lit program.</summary>
     public static void SetUniforms(ShaderProgram program)
     {
-        if (!locations.TryGetValue(program.Id, out var loc))
+        if (!locations.TryGetValue(program, out var loc))
         {
             var shader = new Raylib_cs.Shader { Id = program.Id };
             loc = (Raylib.GetShaderLocation(shader, "uPointCount"), Raylib.GetShaderLocation(shader, "uPointPos"), Raylib.GetShaderLocation(shader, "uPointColor"));
-            locations[program.Id] = loc;
+            locations[program] = loc;
         }
         if (loc.Count < 0)
         {

@@ -22,7 +22,8 @@ internal sealed unsafe class ShadowMap : IDisposable
     private uint depthTexture;
     private readonly SunShadowFit[] fits = new SunShadowFit[MaxCascades];
     private readonly float[] ends = new float[MaxCascades];
-    private readonly Dictionary<uint, Locations> locations = new();
+    // By program object, not id: a program made after another was freed may get the freed one's id.
+    private readonly Dictionary<ShaderProgram, Locations> locations = new();
 
     // Uniform locations of the cascade values in one program (-1: the program does not read them).
     private readonly record struct Locations(int Matrices, int Rects, int Texels, int Atlas);
@@ -106,7 +107,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// </summary>
     public void SetUniforms(ShaderProgram program, bool soft)
     {
-        if (!locations.TryGetValue(program.Id, out var loc))
+        if (!locations.TryGetValue(program, out var loc))
         {
             var shader = new Raylib_cs.Shader { Id = program.Id };
             loc = new Locations(
@@ -114,7 +115,7 @@ internal sealed unsafe class ShadowMap : IDisposable
                 Raylib.GetShaderLocation(shader, "uCascadeRect"),
                 Raylib.GetShaderLocation(shader, "uCascadeTexel"),
                 Raylib.GetShaderLocation(shader, "uShadowAtlas"));
-            locations[program.Id] = loc;
+            locations[program] = loc;
         }
         if (loc.Atlas < 0)
         {
