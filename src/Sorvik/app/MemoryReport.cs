@@ -1,3 +1,4 @@
+using Sorvik.Engine.Core;
 using Sorvik.Engine.Hosting;
 using Sorvik.Graphics.Quality;
 
@@ -24,7 +25,7 @@ public static class MemoryReport
                 ["usage"] = (handler?.LatestMemoryUsage ?? ApplicationMemoryUsage.Unknown).ToString(),
                 ["recovering"] = handler?.Recovering ?? false,
                 ["cleanup"] = LowMemory.CleanupInProgress,
-                ["budgetMb"] = PendingQualitySettings.TextureStreamingBudget,
+                ["budgetMb"] = Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget,
                 ["capturedBudgetMb"] = handler?.CapturedBudgetMb,
             };
         });

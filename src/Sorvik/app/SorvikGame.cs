@@ -63,6 +63,8 @@ public static class SorvikGame
         MemoryReport.Register();
         PostReport.Register();
         LodReport.Register();
+        Sorvik.Graphics.Quality.QualityLevels.Load();
+        QualityReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

@@ -2,7 +2,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics.Quality;
-using Budget = Sorvik.Graphics.Quality.PendingQualitySettings;
+using Budget = Sorvik.Engine.Rendering.QualitySettings;
 using Mode = Sorvik.Graphics.Quality.MobilePostProcessPressureMode;
 
 namespace Sorvik.Tests.Graphics;
@@ -40,8 +40,7 @@ public sealed class LowMemoryTests : IDisposable
         return new SceneObject("LowMemory").AddComponent<LowMemory>();
     }
 
-    // PENDING(qeng): Application.RaiseMemoryUsage once the engine reports usage levels.
-    private static void RaiseUsage(ApplicationMemoryUsage usage) => PendingApplication.RaiseMemoryUsage(usage);
+    private static void RaiseUsage(ApplicationMemoryUsage usage) => Application.RaiseMemoryUsage(usage);
 
     private static void AssertMode(Mode expected) => Assert.Equal(expected, PostProcessSettings.MobilePressureMode);
 
@@ -220,7 +219,7 @@ public sealed class LowMemoryTests : IDisposable
         Run(5f);
 
         // The new level loads its own budget, the device caps it, then the pressure cap goes back on top.
-        Budget.CurrentLevel = 3;
+        Budget.SetQualityLevel(3);
         Budget.TextureStreamingBudget = 2048;
         RuntimePerformanceProfile.ApplyRuntimeBudgets(0f, false);
         LowMemory.ReapplyTexturePressureAfterQualityChange();

@@ -163,6 +163,14 @@ natural grade). `looks`: each with `name` (a "$$look_" text key) and four `quali
 parameter name to value (a number, a switch, a choice by name, or a colour or vector as [r, g, b, a]); every
 value listed overrides. Cost rises with the quality: fast tight bloom at Low, grain and fringing from Medium,
 full bloom, ambient occlusion and eye adaptation from High, far depth of field and motion blur at Ultra.
+## quality.json
+The graphics quality levels 0 to 5 (`format` "sorvik.quality", `version` 1). `levels`: six rows in level order,
+each with `name`, `pixelLightCount` (point lights lit per pixel, 0 to 4), `globalTextureMipmapLimit` (mip levels
+every mip-mapped texture skips, 0 to 3), `anisotropicFiltering` (`Disable`, `Enable`, `ForceEnable`),
+`antiAliasing` (multisamples 0, 2, 4 or 8), `realtimeReflectionProbes`, `shadows` (`Disable`, `HardOnly`, `All`),
+`shadowResolution` (`Low`, `Medium`, `High`, `VeryHigh`: 512 to 4096 texels), `shadowDistance` (m, 0 to 1000),
+`shadowCascades` (1, 2 or 4), `skinWeights` (1, 2, 4 or 255), `vSyncCount` (0 to 2) and
+`textureStreamingBudgetMB`.
 ## effects.json
 Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
 `impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,

@@ -184,7 +184,7 @@ internal static unsafe class Gl
         return false;
     }
 
-    private static nint Get(string name)
+    internal static nint Get(string name)
     {
         // Exported symbols first (core entry points on Linux and macOS), then the context's loader
         // (everything past OpenGL 1.1 on Windows).

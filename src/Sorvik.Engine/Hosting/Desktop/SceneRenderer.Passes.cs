@@ -20,11 +20,15 @@ internal sealed unsafe partial class SceneRenderer
     private bool passReplaces;
     private bool passShadows;
 
-    private void DrawShadowPass(in SunShadowFit fit)
+    private void DrawShadowPass(in SunShadowFit fit, int cascade)
     {
         var batches = shadowBatcher.Batches;
-        shadowUpload.Send(batches, default);
-        shadowMap!.BeginPass();
+        if (cascade == 0)
+        {
+            shadowUpload.Send(batches, default);
+            shadowMap!.BeginPass();
+        }
+        shadowMap!.BeginCascade(cascade);
         Gl.Disable(Gl.ScissorTest);
         Gl.Enable(Gl.DepthTest);
         Gl.DepthFunc(Gl.LessEqual);
@@ -168,8 +172,8 @@ internal sealed unsafe partial class SceneRenderer
             }
         }
         float strength = shadows && receiveShadows && shader.IsLit ? frame.ShadowStrength : 0f;
-        float fadeEnd = RenderSettings.ShadowDistance;
-        ShaderProgram.Set(program.Shadow, new Vector4(strength, 1f / ShadowMapSize, fadeEnd * 0.8f, fadeEnd));
+        float fadeEnd = QualitySettings.ShadowDistance;
+        ShaderProgram.Set(program.Shadow, new Vector4(strength, 1f / (shadowMap?.Width ?? 1), fadeEnd * 0.8f, fadeEnd));
         ShaderProgram.Set(program.ShadowBias, passFit.DepthRange > 0f ? passFit.TexelWorld / passFit.DepthRange : 0f);
         ShaderProgram.Set(program.NormalOffset, passFit.TexelWorld * 1.5f);
         ShaderProgram.Set(program.TexST, TextureST(material));
@@ -331,6 +335,8 @@ internal sealed unsafe partial class SceneRenderer
         ShaderProgram.Set(p.Fog, frame.Fog);
         ShaderProgram.SetInt(p.MainTex, 0);
         ShaderProgram.SetInt(p.ShadowMap, 1);
+        shadowMap?.SetUniforms(p, passShadows && QualitySettings.Limit(RenderSettings.ActiveSun?.Shadows ?? LightShadows.Soft) == LightShadows.Soft);
+        PixelLights.SetUniforms(p);
     }
 
     private ShaderProgram Program(int key)

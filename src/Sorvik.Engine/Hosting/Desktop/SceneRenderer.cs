@@ -15,8 +15,6 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
-
     private readonly Dictionary<int, ShaderProgram> programs = new();
     private readonly RenderBatcher colorBatcher = new();
     // Cameras that draw into a texture (a picker's preview) gather and upload apart, so the screen camera's
@@ -48,7 +46,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         sky = new ShaderProgram("sky", "", LitShader.SkyVertex, LitShader.SkyFragment);
-        shadowMap = new ShadowMap(ShadowMapSize);
+        shadowMap = new ShadowMap(QualitySettings.ShadowResolution, QualitySettings.ShadowCascades);
         uint id;
         Gl.GenVertexArrays(1, &id);
         emptyVao = id;
@@ -121,13 +119,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         passCamera = camera;
         passReplaces = camera.ReplacementShader is not null;
         var frame = FrameUniforms.For(camera);
-        bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true };
+        shadowMap?.Follow(QualitySettings.ShadowResolution, QualitySettings.ShadowCascades);
+        bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true }
+            && QualitySettings.Shadows != ShadowQuality.Disable && QualitySettings.ShadowDistance > 0f;
         SunShadowFit fit = default;
+        PixelLights.Gather(frame.CameraPosition);
         if (shadows)
         {
-            fit = SunShadowFit.For(camera, frame.SunDirection, RenderSettings.ShadowDistance, shadowMap!.Size);
+            // The casters of every cascade are gathered once, in the box that holds them all.
+            shadowMap!.Fit(camera, frame.SunDirection, QualitySettings.ShadowDistance);
+            fit = shadowMap.Whole;
             shadowBatcher.Build(Frustum.FromMatrix(fit.LightViewProjection), camera.CullingMask, RenderPass.Shadow, frame.CameraPosition);
-            DrawShadowPass(fit);
+            for (int c = 0; c < shadowMap.Cascades; c++)
+            {
+                DrawShadowPass(shadowMap.CascadeFit(c), c);
+            }
         }
         var batcher = target is null ? colorBatcher : textureBatcher;
         var upload = target is null ? colorUpload : textureUpload;

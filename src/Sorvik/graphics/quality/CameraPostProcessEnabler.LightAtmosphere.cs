@@ -96,7 +96,7 @@ public sealed partial class CameraPostProcessEnabler
         {
             return 1;
         }
-        return camera.AllowMsaa ? Math.Max(1, PendingQualityAntiAliasing.AntiAliasing) : 1;
+        return camera.AllowMsaa ? Math.Max(1, Sorvik.Engine.Rendering.QualitySettings.AntiAliasing) : 1;
     }
 
     /// <summary>

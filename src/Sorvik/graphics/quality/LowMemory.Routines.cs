@@ -46,7 +46,7 @@ public sealed partial class LowMemory
             }
 
             // Unloading finishes within the call: there is nothing to wait for afterwards.
-            PendingApplication.UnloadUnusedAssets();
+            Application.UnloadUnusedAssets();
             if (critical)
             {
                 CollectManagedMemoryIfDue();

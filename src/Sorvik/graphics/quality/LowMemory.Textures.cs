@@ -28,15 +28,15 @@ public sealed partial class LowMemory
             return;
         }
         int cap = mode == MobilePostProcessPressureMode.Disabled ? CriticalPressureMipBudgetMb : HighPressureMipBudgetMb;
-        long budget = PendingQualitySettings.TextureStreamingBudget;
+        long budget = Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget;
         if (!handler.textureSettingsCaptured)
         {
             handler.CaptureTextureSettings();
         }
-        else if (budget > cap || PendingQualitySettings.CurrentLevel != handler.mipBudgetQualityLevelBeforePressure)
+        else if (budget > cap || Sorvik.Engine.Rendering.QualitySettings.CurrentLevel != handler.mipBudgetQualityLevelBeforePressure)
         {
             handler.mipBudgetBeforePressure = budget;
-            handler.mipBudgetQualityLevelBeforePressure = PendingQualitySettings.CurrentLevel;
+            handler.mipBudgetQualityLevelBeforePressure = Sorvik.Engine.Rendering.QualitySettings.CurrentLevel;
         }
         LowerBudget(cap);
     }
@@ -48,22 +48,22 @@ public sealed partial class LowMemory
             CaptureTextureSettings();
         }
         // Where mip levels are streamed, discarding the unused ones would be switched on here; the engine
-        // streams none (PendingQualitySettings.TextureStreamingSupported is false), so only the budget moves.
+        // streams none (Sorvik.Engine.Rendering.QualitySettings.TextureStreamingSupported is false), so only the budget moves.
         LowerBudget(capMb);
     }
 
     private void CaptureTextureSettings()
     {
         textureSettingsCaptured = true;
-        mipBudgetBeforePressure = PendingQualitySettings.TextureStreamingBudget;
-        mipBudgetQualityLevelBeforePressure = PendingQualitySettings.CurrentLevel;
+        mipBudgetBeforePressure = Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget;
+        mipBudgetQualityLevelBeforePressure = Sorvik.Engine.Rendering.QualitySettings.CurrentLevel;
     }
 
     private static void LowerBudget(int capMb)
     {
-        if (PendingQualitySettings.TextureStreamingBudget > capMb)
+        if (Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget > capMb)
         {
-            PendingQualitySettings.TextureStreamingBudget = capMb;
+            Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget = capMb;
         }
     }
 
@@ -72,7 +72,7 @@ public sealed partial class LowMemory
     {
         if (textureSettingsCaptured)
         {
-            PendingQualitySettings.TextureStreamingBudget = (long)mipBudgetBeforePressure;
+            Sorvik.Engine.Rendering.QualitySettings.TextureStreamingBudget = (long)mipBudgetBeforePressure;
             textureSettingsCaptured = false;
             mipBudgetQualityLevelBeforePressure = -1;
         }

@@ -113,7 +113,7 @@ public sealed partial class LowMemory : Component
         // Never twice: an earlier subscription of this component goes first.
         Unsubscribe();
         Application.LowMemory += onLowMemory;
-        PendingApplication.MemoryUsageChanged += onMemoryUsage;
+        Application.MemoryUsageChanged += onMemoryUsage;
         Application.PauseChanged += onPause;
         Application.FocusChanged += onFocus;
         subscribed = true;
@@ -126,7 +126,7 @@ public sealed partial class LowMemory : Component
             return;
         }
         Application.LowMemory -= onLowMemory;
-        PendingApplication.MemoryUsageChanged -= onMemoryUsage;
+        Application.MemoryUsageChanged -= onMemoryUsage;
         Application.PauseChanged -= onPause;
         Application.FocusChanged -= onFocus;
         subscribed = false;

@@ -8,8 +8,7 @@ using Sorvik.Engine.UI;
 using Sorvik.Graphics.Quality;
 using Sorvik.UI.Controller;
 using Tier = Sorvik.Core.RuntimePerformanceTier;
-// PENDING(qeng): Sorvik.Engine.Rendering.QualitySettings once the engine facade lands.
-using EngineQuality = Sorvik.Graphics.Quality.QualitySettings;
+using EngineQuality = Sorvik.Engine.Rendering.QualitySettings;
 
 namespace Sorvik.Tests.Graphics.Quality;
 
