@@ -133,7 +133,7 @@ public sealed class UiTextureMipmapGuardTests : IDisposable
         GraphicsSettings.UpdateQuality(true);
     }
 
-    private static Texture2D MipTexture(string name) => new(64, 64, name);
+    private static Texture2D MipTexture(string name) => new(64, 64, name) { FilterMode = FilterMode.Trilinear };
 
     // A raw image on a canvas of its own showing texture.
     private static RawImage Show(Texture texture)
