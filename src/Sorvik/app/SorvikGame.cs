@@ -60,6 +60,7 @@ public static class SorvikGame
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         CloudReport.Register();
         ControllerReport.Register();
+        LodPrewarmReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

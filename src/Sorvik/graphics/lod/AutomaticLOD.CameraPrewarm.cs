@@ -14,7 +14,7 @@ public readonly record struct CameraPrewarmStats(
     double selectionMilliseconds, double evaluationMilliseconds);
 
 // The camera warm-up: before a cut to a distant pose, the roots that matter for the new view are evaluated ahead
-// through a hidden camera placed at that pose, a time-budgeted slice a frame, nearest and largest on screen first.
+// through a hidden camera placed at that pose, a budgeted slice a frame, nearest and largest on screen first.
 // The caller asks whether the important part is done, cuts and commits, which publishes the warmed levels at once.
 // Until the commit a warm-up only ever raises detail: it never coarsens what the current view shows. One warm-up
 // runs at a time; a ticket names it, and marks on roots count only for the current generation.
@@ -37,6 +37,10 @@ public sealed partial class AutomaticLOD
 
     private const int k_CameraPrewarmMinRootsPerSlice = 24;
     private const int k_CameraPrewarmAbandonFrames = 240;
+    // What one candidate's evaluation is taken to cost: a slice's time budget is spent as this many candidates a
+    // millisecond. The levels a warm-up publishes reach gameplay (units read their level), so a slice must take
+    // the same candidates on every run of a seeded battle, whatever the machine's speed; the clock only measures.
+    private const int CameraPrewarmCandidatesPerMillisecond = 64;
     private const string CameraPrewarmObjectName = "AutomaticLOD Camera Prewarm";
 
     private static SceneObject? s_cameraPrewarmObject;
@@ -174,6 +178,7 @@ public sealed partial class AutomaticLOD
         }
         long start = Stopwatch.GetTimestamp();
         double budget = Math.Max(CameraPrewarmMillisecondsPerFrame, 0.5f) * (RuntimePerformanceProfile.IsResourceConstrainedDevice ? 0.6 : 1.0);
+        int allowance = Math.Max(k_CameraPrewarmMinRootsPerSlice, (int)(budget * CameraPrewarmCandidatesPerMillisecond));
         if (s_cameraPrewarmCommitted && s_cameraPrewarmReference is { } reference && reference && reference.Enabled && reference.SceneObject.ActiveInHierarchy)
         {
             var rt = reference.Transform;
@@ -193,7 +198,7 @@ public sealed partial class AutomaticLOD
             }
             while (s_cameraPrewarmCursor < s_cameraPrewarmCount)
             {
-                if (taken >= k_CameraPrewarmMinRootsPerSlice && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget)
+                if (taken >= allowance)
                 {
                     break;
                 }
