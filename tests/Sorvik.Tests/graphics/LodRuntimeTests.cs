@@ -217,4 +217,107 @@ public sealed class LodRuntimeTests : IDisposable
         Assert.Equal(0, AutomaticLOD.BeginCameraPrewarm(null, new Vector3(x, 0.9f, 0f), rotation, 60f));
         Assert.NotEqual(0, AutomaticLOD.BeginCameraPrewarm(null, new Vector3(0f, 0.9f, 0f), Quaternion.Identity, 60f));
     }
+
+    [Fact]
+    public void ARootRegisteredThisFrameCountsAsSeenUntilAPassHasTestedItsSphere()
+    {
+        GameCamera();
+        var behind = Root(-40f);
+
+        Frames(1);
+        Assert.True(behind.SeenByLastCullingPass);
+        Frames(1);
+        Assert.False(behind.SeenByLastCullingPass);
+    }
+
+    [Fact]
+    public void ALevelEditedWithoutNoticeIsFoundByTheDeepValidationWithin120Frames()
+    {
+        GameCamera();
+        var roots = new List<AutomaticLOD>();
+        for (int i = 0; i < 8; i++)
+        {
+            roots.Add(Root(30f));
+        }
+        Frames(10);
+        Assert.All(roots, r => Assert.Equal(1, r.m_nCurrentLOD));
+
+        foreach (var r in roots)
+        {
+            r.m_listLODLevelsDesktop[1].m_fMaxCameraDistance = 35f;
+        }
+        var firstSeen = new int[roots.Count];
+        for (int f = 1; f <= 121; f++)
+        {
+            Frames(1);
+            for (int i = 0; i < roots.Count; i++)
+            {
+                if (firstSeen[i] == 0 && roots[i].m_nCurrentLOD == 0)
+                {
+                    firstSeen[i] = f;
+                }
+            }
+        }
+
+        // Every root found it, at frames of its own rather than all in one.
+        Assert.All(firstSeen, f => Assert.InRange(f, 1, 121));
+        Assert.True(firstSeen.Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public void ASettledRootIsEvaluatedOncePerIntervalUnlessARecoveryCameraAsks()
+    {
+        GameCamera();
+        var root = Root(30f);
+        Frames(5);
+        Assert.Equal(1, root.m_nCurrentLOD);
+        root.m_settledLODCheckIntervalSeconds = 0.5f;
+        Frames(1);
+
+        root.Transform.Position = new Vector3(0f, 0f, 50f);
+        Frames(25);
+        Assert.Equal(1, root.m_nCurrentLOD);
+        Frames(10);
+        Assert.Equal(2, root.m_nCurrentLOD);
+
+        root.Transform.Position = new Vector3(0f, 0f, 70f);
+        AutomaticLOD.RefreshRuntimeRootImmediately(root, wakeFromSettled: true);
+        Assert.Equal(3, root.m_nCurrentLOD);
+    }
+
+    [Fact]
+    public void ACulledRootThatSwingsIntoViewHasItsRendererBackBeforeTheCameraCullsAndItsLevelInTheNextFrame()
+    {
+        var camera = GameCamera();
+        var mesh = Primitives.CreateBox(new Vector3(1.8f, 1.8f, 1.8f));
+        var o = new SceneObject("Crate");
+        o.Transform.Position = new Vector3(0f, 0.9f, -25f);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        var lod = o.AddComponent<AutomaticLOD>();
+        lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
+        lod.m_originalMeshDesktop = mesh;
+        // The last level shows nothing: it hides the renderer.
+        lod.m_listLODLevelsDesktop =
+        [
+            new LODLevelData { m_fScreenCoverage = 1f, m_bUsesOriginalMesh = true },
+            new LODLevelData { m_fScreenCoverage = 0.001f, m_bUsesOriginalMesh = true },
+            new LODLevelData { m_fScreenCoverage = 0.0005f, m_bUsesOriginalMesh = true },
+            new LODLevelData { m_fScreenCoverage = 0.0001f },
+        ];
+        Frames(30);
+        Assert.Equal(3, lod.m_nCurrentLOD);
+        Assert.False(lod.onScreen);
+        Assert.False(renderer.Enabled);
+
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        AutomaticLOD.RunPreCullVisibilityRecovery(camera);
+        Assert.True(renderer.Enabled);
+        Assert.Equal(3, lod.m_nCurrentLOD);
+
+        Frames(1);
+        Assert.Equal(0, lod.m_nCurrentLOD);
+        Assert.True(lod.onScreen);
+        Assert.True(renderer.Enabled);
+    }
 }

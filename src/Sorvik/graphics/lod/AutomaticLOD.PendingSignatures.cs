@@ -19,6 +19,11 @@ public sealed partial class AutomaticLOD
     // PENDING(lodsel)
     private int m_runtimeNextDeepValidationFrame;
 
+    // PENDING(lodsel): a resting body's seconds between evaluations (0: every visit), and the time of its next one.
+    internal float m_settledLODCheckIntervalSeconds;
+    // PENDING(lodsel)
+    internal float m_nextSettledLODCheckTime;
+
     // PENDING(lodsel)
     private int GetLODLevelUsingCamera(Camera? camera, bool reuseAuthoredCoverage, bool record) => GetLODLevelUsingCamera(camera);
 

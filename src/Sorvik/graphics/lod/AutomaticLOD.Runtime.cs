@@ -382,6 +382,15 @@ public sealed partial class AutomaticLOD
             LeaveSkinnedRendererLODCull();
             return;
         }
+        // A resting body is looked at once per interval of unscaled time, unless a recovery camera asks now.
+        if (recoveryCamera is null && m_settledLODCheckIntervalSeconds > 0f && Time.UnscaledTime < m_nextSettledLODCheckTime)
+        {
+            return;
+        }
+        if (m_settledLODCheckIntervalSeconds > 0f)
+        {
+            m_nextSettledLODCheckTime = Time.UnscaledTime + m_settledLODCheckIntervalSeconds;
+        }
         var camera = recoveryCamera;
         if (camera is null)
         {
@@ -451,11 +460,14 @@ public sealed partial class AutomaticLOD
         configurationChanged = false;
         int frame = Time.FrameCount;
         bool due = frame >= m_runtimeNextDeepValidationFrame;
-        if (!due && !m_runtimeDeepGeometryDirty && !m_runtimeDeepConfigurationDirty && m_runtimeHasDeepGeometryHash && m_runtimeHasCoverageActivityHash)
+        if (!due && !m_runtimeDeepGeometryDirty && !m_runtimeDeepConfigurationDirty && m_runtimeHasDeepConfigurationHash
+            && m_runtimeHasDeepGeometryHash && m_runtimeHasCoverageActivityHash)
         {
             return false;
         }
-        if (due || m_runtimeDeepConfigurationDirty)
+        // The first hash is taken at the first evaluation, as the other two are: a level edited before the first
+        // validation frame is then still found by it.
+        if (due || m_runtimeDeepConfigurationDirty || !m_runtimeHasDeepConfigurationHash)
         {
             int hash = ComputeRuntimeDeepConfigurationHash();
             configurationChanged = m_runtimeHasDeepConfigurationHash && hash != m_runtimeLastDeepConfigurationHash;
