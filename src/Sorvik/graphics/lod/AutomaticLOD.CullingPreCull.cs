@@ -184,11 +184,8 @@ public sealed partial class AutomaticLOD
     // Shows a culled root's retained renderers now and has the next frame's priority pass choose its level.
     private static void RunManagedRuntimeVisibilityRecovery(AutomaticLOD root)
     {
-        root.InvalidateRuntimePriorityUpdate();
-        root.runtimeLastManagedUpdateFrame = Time.FrameCount;
-        if (!ReferenceEquals(root.GetRuntimeEvaluationRoot(), root))
+        if (!BeginManagedRuntimeVisit(root))
         {
-            root.RebindRuntimeEvaluationRoot();
             return;
         }
         root.PrepareRetainedRenderersForPreCull();

@@ -353,14 +353,24 @@ public sealed partial class AutomaticLOD
 
     private static void RunManagedRuntimeUpdate(AutomaticLOD root)
     {
+        if (BeginManagedRuntimeVisit(root))
+        {
+            root.RuntimeManagedUpdate(null);
+        }
+    }
+
+    // A visit of the loop: un-queues the root and records the frame; a root whose chain now leads elsewhere is
+    // re-bound instead (false).
+    private static bool BeginManagedRuntimeVisit(AutomaticLOD root)
+    {
         root.InvalidateRuntimePriorityUpdate();
         root.runtimeLastManagedUpdateFrame = Time.FrameCount;
         if (!ReferenceEquals(root.GetRuntimeEvaluationRoot(), root))
         {
             root.RebindRuntimeEvaluationRoot();
-            return;
+            return false;
         }
-        root.RuntimeManagedUpdate(null);
+        return true;
     }
 
     /// <summary>One evaluation of this root; <paramref name="recoveryCamera"/> counts as the camera that renders it.</summary>
