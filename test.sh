@@ -495,9 +495,11 @@ check_director() {
     || echo -n " directorSubjectInFrame ${inframe:-none} below 0.9;"
   [ "${heroes:-0}" -ge 1 ] 2>/dev/null || echo -n " ${heroes:-0} director hero episodes (1 or more expected);"
   [ "${unsafe:-1}" = 0 ] || echo -n " ${unsafe:-?} director frames in scenery;"
+  [ -z "${DIRECTOR_PREWARM:-}" ] || [ "$(report_value "$1" directorPrewarmDeferrals)" -gt 0 ] 2>/dev/null \
+    || echo -n " directorPrewarmDeferrals $(report_value "$1" directorPrewarmDeferrals) (a cut waiting for its warm-up expected);"
 }
 for run in a b; do
-  DIRECTOR_STYLES=2 DIRECTOR_NO_OUTCOME=1 SMOKE_CHECK=check_director smoke "headless-director-field-$run" 5 --headless --map field \
+  DIRECTOR_PREWARM=1 DIRECTOR_STYLES=2 DIRECTOR_NO_OUTCOME=1 SMOKE_CHECK=check_director smoke "headless-director-field-$run" 5 --headless --map field \
     --battle tests/smoke/battle-mixed.txt --play --seed 5 --director 1 --frames-after-scene 7200 --frames 9000
 done
 SMOKE_CHECK=check_director smoke headless-director-town 6 --headless --map town --battle tests/smoke/battle-town.txt \

@@ -65,6 +65,7 @@ public static class SorvikGame
         LodReport.Register();
         Sorvik.Graphics.Quality.QualityLevels.Load();
         QualityReport.Register();
+        LodPrewarmReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

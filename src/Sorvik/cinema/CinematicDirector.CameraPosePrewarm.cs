@@ -16,6 +16,8 @@ public interface ICutPrewarm
     bool IsReady(int ticket);
     /// <summary>Abandons the prewarm of <paramref name="ticket"/>.</summary>
     void Cancel(int ticket);
+    /// <summary>The cut was shown: the prewarm of <paramref name="ticket"/> publishes what it warmed.</summary>
+    void Commit(int ticket);
 }
 
 // The cut that waits a few frames for the level of detail of its new pose.
@@ -38,6 +40,7 @@ public partial class CinematicDirector
             AutomaticLOD.BeginCameraPrewarm(camera, position, rotation, fieldOfView);
         public bool IsReady(int ticket) => AutomaticLOD.IsCameraPrewarmReady(ticket);
         public void Cancel(int ticket) => AutomaticLOD.CancelCameraPrewarm(ticket);
+        public void Commit(int ticket) => AutomaticLOD.CommitCameraPrewarm(ticket);
     }
 
     /// <summary>The prewarm cuts wait for (the level-of-detail system unless a test gives its own).</summary>

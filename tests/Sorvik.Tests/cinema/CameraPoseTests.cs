@@ -24,6 +24,9 @@ public sealed class CameraPoseTests : DirectorTestScene
         }
         public bool IsReady(int ticket) => false;
         public void Cancel(int ticket) => cancelled = ticket;
+        public void Commit(int ticket)
+        {
+        }
     }
 
     [Fact]

@@ -20,6 +20,11 @@ public sealed partial class AutomaticLOD
     private bool runtimePublishedOnScreen;
     private int runtimeStateRevision;
     private int runtimeAppliedStateRevision = -1;
+    // The authored dependent children may hold destroyed entries: compacted before the next evaluation.
+    private bool m_runtimeDependentChildrenNeedCompaction = true;
+
+    /// <summary>Revision of this root's published level and flag (bumped at every change of the pair).</summary>
+    internal int RuntimeStateRevision => runtimeStateRevision;
 
     /// <summary>The root this component is bound to: itself for a root, none while unbound.</summary>
     public AutomaticLOD? RuntimeEvaluationRoot => m_runtimeEvaluationRoot;
@@ -91,6 +96,10 @@ public sealed partial class AutomaticLOD
             if (ReferenceEquals(root, this))
             {
                 runtimeEvaluationDirty = true;
+                if (m_runtimeHasDeepGeometryHash)
+                {
+                    runtimeDeepGeometryDirty = true;
+                }
                 RegisterRuntimeEvaluationRoot();
             }
             else
@@ -160,9 +169,14 @@ public sealed partial class AutomaticLOD
         follower.runtimeFollowerIndex = at;
         follower.runtimeFollowerCoveredByAuthoredChildren = IsAuthoredDependentFollower(follower);
         follower.runtimeAppliedStateRevision = -1;
+        if (m_runtimeHasDeepGeometryHash)
+        {
+            runtimeDeepGeometryDirty = true;
+        }
         InvalidateRuntimeCullingBounds();
         MarkRuntimeEvaluationDirty();
         ApplyPublishedStateToFollower(follower);
+        m_runtimeLastDeepHasHiddenSkinnedRenderer |= follower.HasSkinnedRendererHiddenByLOD();
     }
 
     /// <summary>Empties the follower's slot (compacted later) and re-evaluates this root.</summary>
@@ -174,6 +188,11 @@ public sealed partial class AutomaticLOD
         }
         runtimeFollowers![index] = null;
         runtimeFollowerNullSlots++;
+        m_runtimeDependentChildrenNeedCompaction = true;
+        if (m_runtimeHasDeepGeometryHash)
+        {
+            runtimeDeepGeometryDirty = true;
+        }
         InvalidateRuntimeCullingBounds();
         MarkRuntimeEvaluationDirty();
     }
@@ -197,6 +216,30 @@ public sealed partial class AutomaticLOD
         }
         runtimeFollowers.RemoveRange(kept, runtimeFollowers.Count - kept);
         runtimeFollowerNullSlots = 0;
+    }
+
+    /// <summary>When flagged: removes destroyed or empty entries from the authored dependent children, keeping the order.</summary>
+    public void CompactNullDependentChildren()
+    {
+        if (!m_runtimeDependentChildrenNeedCompaction)
+        {
+            return;
+        }
+        m_runtimeDependentChildrenNeedCompaction = false;
+        var list = m_listDependentChildren;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c)
+            {
+                list[kept++] = c;
+            }
+        }
+        if (kept < list.Count)
+        {
+            list.RemoveRange(kept, list.Count - kept);
+        }
     }
 
     /// <summary>At a root's destruction: every active follower becomes a registered root of its own.</summary>
@@ -241,8 +284,10 @@ public sealed partial class AutomaticLOD
         runtimeHasPublishedState = true;
         runtimeStateRevision++;
         ApplyRuntimeState(level, isOnScreen);
+        bool hidden = HasSkinnedRendererHiddenByLOD();
         if (runtimeFollowers is null)
         {
+            m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
             return;
         }
         for (int i = 0; i < runtimeFollowers.Count; i++)
@@ -259,7 +304,9 @@ public sealed partial class AutomaticLOD
                 continue;
             }
             ApplyPublishedStateToFollower(f);
+            hidden |= f.HasSkinnedRendererHiddenByLOD();
         }
+        m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
         CompactRuntimeFollowers();
     }
 
