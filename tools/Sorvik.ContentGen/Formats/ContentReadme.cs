@@ -161,8 +161,11 @@ natural grade). `looks`: each with `name` (a "$$look_" text key) and four `quali
 "$$high", "$$ultra"), each a list of `effects`: `kind` (`ColorGrading`, `Vignette`, `Grain`,
 `ChromaticAberration`, `Bloom`, `AmbientOcclusion`, `AutoExposure`, `DepthOfField`, `MotionBlur`) and `values`,
 parameter name to value (a number, a switch, a choice by name, or a colour or vector as [r, g, b, a]); every
-value listed overrides. Cost rises with the quality: fast tight bloom at Low, grain and fringing from Medium,
-full bloom, ambient occlusion and eye adaptation from High, far depth of field and motion blur at Ultra.
+value listed overrides. `ColorGrading`'s `lift`, `gamma` and `gain` are a colour (white is neutral) and an
+offset in the fourth place (0 is neutral); `AutoExposure`'s `minLuminance`/`maxLuminance` bound the picture's
+log-average linear brightness in EV, brought to `keyValue` × 0.18. Cost rises with the quality: fast tight
+bloom at Low, grain and fringing from Medium, full bloom, ambient occlusion and eye adaptation from High, far
+depth of field and motion blur at Ultra.
 ## quality.json
 The graphics quality levels 0 to 5 (`format` "sorvik.quality", `version` 1). `levels`: six rows in level order,
 each with `name`, `pixelLightCount` (point lights lit per pixel, 0 to 4), `globalTextureMipmapLimit` (mip levels

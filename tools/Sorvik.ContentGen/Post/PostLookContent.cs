@@ -15,7 +15,8 @@ internal static class PostLookContent
 
     /// <summary>
     /// One look. Grade: white-balance temperature and tint (−100..100), saturation and contrast (−100..100), exposure
-    /// in stops, a colour filter and lift/gamma/gain (colour offsets, w the overall offset). Vignette strength,
+    /// in stops, a colour filter and lift/gamma/gain (colour offsets from neutral, w the overall offset; written as
+    /// the engine's trackball values, colour 1 + offset, so a zero offset is neutral). Vignette strength,
     /// grain strength and size, chromatic aberration strength, and the bloom's tint, strength and threshold.
     /// </summary>
     private sealed record Look(
@@ -32,6 +33,10 @@ internal static class PostLookContent
     private static double[] C(double r, double g, double b) => [r, g, b, 1];
 
     private static double[] O(double r, double g, double b, double w = 0) => [r, g, b, w];
+
+    // The grade's lift, gamma and gain take a colour whose neutral is white (1, 1, 1) and an overall offset
+    // whose neutral is 0: the table's colour offsets become that colour.
+    private static double[] Trackball(double[] offset) => [1 + offset[0], 1 + offset[1], 1 + offset[2], offset[3]];
 
     // In setting order: "postProcessEffect" n selects row n − 1.
     private static readonly Look[] looks =
@@ -155,9 +160,9 @@ internal static class PostLookContent
             json.Num("contrast", l.Contrast);
             json.Num("postExposure", l.Exposure);
             Vec(json, "colorFilter", l.Filter);
-            Vec(json, "lift", l.Lift);
-            Vec(json, "gamma", l.Gamma);
-            Vec(json, "gain", l.Gain);
+            Vec(json, "lift", Trackball(l.Lift));
+            Vec(json, "gamma", Trackball(l.Gamma));
+            Vec(json, "gain", Trackball(l.Gain));
         });
         if (l.Vignette > 0)
         {
@@ -208,11 +213,14 @@ internal static class PostLookContent
                 json.Num("radius", q == 3 ? 0.35 : 0.25);
                 json.Writer.WriteBoolean("ambientOnly", true);
             });
+            // Eye adaptation about the scene as it is lit: a daylit field averages about 0.23 in linear light
+            // (2^-2.1), which the key (0.18 × 1.3) leaves at its exposure; darker or brighter views adapt by
+            // at most a stop either way (averages of 2^-3 to 2^-1).
             Effect(json, "AutoExposure", () =>
             {
-                json.Num("minLuminance", -1);
-                json.Num("maxLuminance", 1);
-                json.Num("keyValue", 1);
+                json.Num("minLuminance", -3);
+                json.Num("maxLuminance", -1);
+                json.Num("keyValue", 1.3);
                 json.Num("speedUp", 2);
                 json.Num("speedDown", 1);
             });

@@ -431,20 +431,15 @@ internal sealed unsafe class PostStack : IDisposable
             uber.Set(1, Vector4.Zero);
         }
         float tonemap = grading is null ? 0f : grading.tonemapper.value switch { Tonemapper.Neutral => 1f, Tonemapper.ACES => 2f, _ => 0f };
-        float exposureScale = grading is null ? 1f : MathF.Pow(2f, Math.Clamp(grading.postExposure.value, -10f, 10f));
+        var terms = grading is null ? default : GradeCurve.For(grading);
+        float exposureScale = grading is null ? 1f : terms.Exposure;
         uber.Set(2, exposureScale, exposureTex != 0 ? 1f : 0f, stopNaN ? 1f : 0f, tonemap);
         if (grading is not null)
         {
-            var balance = WhiteBalance(grading.temperature.value, grading.tint.value) * Linear(grading.colorFilter.value);
-            uber.Set(3, new Vector4(balance, Math.Clamp(1f + grading.contrast.value / 100f, 0f, 2f)));
-            var lift = grading.lift.value;
-            var gamma = grading.gamma.value;
-            var gain = grading.gain.value;
-            var liftAdd = (new Vector3(lift.X, lift.Y, lift.Z) * (1f + lift.W) - Vector3.One) * 0.25f;
-            var g = Vector3.Max(new Vector3(gamma.X, gamma.Y, gamma.Z) * (1f + gamma.W), new Vector3(0.05f));
-            uber.Set(4, new Vector4(liftAdd, Math.Clamp(1f + grading.saturation.value / 100f, 0f, 2f)));
-            uber.Set(5, new Vector4(Vector3.One / g, grain is null ? 0f : Math.Clamp(grain.intensity.value, 0f, 1f)));
-            uber.Set(6, new Vector4(new Vector3(gain.X, gain.Y, gain.Z) * (1f + gain.W), 1f));
+            uber.Set(3, new Vector4(terms.Balance, terms.Contrast));
+            uber.Set(4, new Vector4(terms.Lift, terms.Saturation));
+            uber.Set(5, new Vector4(terms.GammaExponent, grain is null ? 0f : Math.Clamp(grain.intensity.value, 0f, 1f)));
+            uber.Set(6, new Vector4(terms.Gain, 1f));
         }
         else
         {
@@ -480,16 +475,7 @@ internal sealed unsafe class PostStack : IDisposable
         uber.SetMatrix(1, in m1);
     }
 
-    private static Vector3 Linear(EngineColor c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
-
-    // Warmer or cooler, greener or pinker, at about the same brightness.
-    private static Vector3 WhiteBalance(float temperature, float tint)
-    {
-        float t = Math.Clamp(temperature, -100f, 100f) / 100f, g = Math.Clamp(tint, -100f, 100f) / 100f;
-        var m = new Vector3(1f + 0.3f * t + 0.1f * g, 1f - 0.2f * g, 1f - 0.3f * t + 0.1f * g);
-        float l = 0.2126f * m.X + 0.7152f * m.Y + 0.0722f * m.Z;
-        return m / Math.Max(l, 1e-3f);
-    }
+    private static Vector3 Linear(EngineColor c) => GradeCurve.Linear(c);
 
     public void Dispose()
     {

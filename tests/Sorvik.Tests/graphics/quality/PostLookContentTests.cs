@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sorvik.Content;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering.PostProcessing;
@@ -37,6 +38,44 @@ public sealed class PostLookContentTests : IDisposable
         var grades = looks.Select(l => l.qualities[2].ppp!.TryGetSettings<ColorGrading>(out var g)
             ? (g.temperature.value, g.tint.value, g.saturation.value, g.contrast.value, g.postExposure.value) : default);
         Assert.Equal(24, grades.Distinct().Count());
+    }
+
+    // Every look at every quality, through the final pass's grade and the exposure its eye adaptation settles
+    // on for a daylit field (log-average 0.23 in linear light): the battle stays in view, mid-grey stays a
+    // mid-tone, white stays bright and black stays dark. A grade written in another convention (a gain of 0
+    // for "no change") turns the picture black and fails here.
+    [Fact]
+    public void Every_look_keeps_a_daylit_battle_in_view()
+    {
+        var looks = PostProcessSettings.ParseLooks(ContentFolder.ReadFile(PostProcessSettings.ContentFileName), PostProcessSettings.ContentFileName);
+        static float Luma(Vector3 c) => Vector3.Dot(c, new Vector3(0.2126f, 0.7152f, 0.0722f));
+        foreach (var look in looks)
+        {
+            foreach (var quality in look.qualities)
+            {
+                var profile = quality.ppp!;
+                string where = profile.Name;
+                Assert.True(profile.TryGetSettings<ColorGrading>(out var grade), where);
+                float exposure = 1f;
+                if (profile.TryGetSettings<AutoExposure>(out var adaptation))
+                {
+                    exposure = GradeCurve.SettledExposure(adaptation, 0.23f);
+                    Assert.InRange(exposure, 0.8f, 1.25f);
+                }
+                float grey = Luma(GradeCurve.Apply(grade, new Vector3(0.18f * exposure)));
+                float white = Luma(GradeCurve.Apply(grade, new Vector3(exposure)));
+                float black = Luma(GradeCurve.Apply(grade, Vector3.Zero));
+                Assert.True(grey is > 0.025f and < 0.45f, $"{where}: mid-grey graded to {grey}");
+                Assert.True(white > 0.3f, $"{where}: white graded to {white}");
+                Assert.True(black < 0.08f && black < grey * 0.5f, $"{where}: black graded to {black}");
+            }
+        }
+        // The natural look (the default) is subtle: mid-grey moves by less than a third of a stop.
+        foreach (var quality in looks[22].qualities)
+        {
+            Assert.True(quality.ppp!.TryGetSettings<ColorGrading>(out var natural));
+            Assert.InRange(Luma(GradeCurve.Apply(natural, new Vector3(0.18f))), 0.18f * 0.79f, 0.18f * 1.26f);
+        }
     }
 
     [Theory]
