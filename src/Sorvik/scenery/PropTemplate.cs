@@ -183,6 +183,8 @@ public sealed class PropTemplate
         }
         BuildParts(root, variant);
         PropReceivers.Attach(root, this, renderer);
+        // The prop and its parts switch to simplified meshes with distance and are hidden far away.
+        Sorvik.Graphics.Lod.ContentLevels.AttachTree(root, Sorvik.Graphics.Lod.ContentLevelKind.Prop);
     }
 
     // Every named board is a part drawn by a child object of its name at its centre, colliding with its mesh; a

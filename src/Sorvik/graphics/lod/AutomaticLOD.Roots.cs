@@ -152,6 +152,16 @@ public sealed partial class AutomaticLOD
     /// <summary>Whether the follower is one of this root's authored dependent children.</summary>
     public bool IsAuthoredDependentFollower(AutomaticLOD? follower) => follower is not null && m_listDependentChildren.Contains(follower);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> followers now, for a member that may become a root mid-battle (the
+    /// top piece of a body whose corpse is released to the world takes the other pieces as its followers then).
+    /// </summary>
+    public void ReserveRuntimeFollowers(int count)
+    {
+        runtimeFollowers ??= new List<AutomaticLOD?>(Math.Max(count, 16));
+        runtimeFollowers.EnsureCapacity(count);
+    }
+
     /// <summary>Adds a follower to this root (once) and applies the published state to it.</summary>
     public void AddRuntimeFollower(AutomaticLOD? follower)
     {
