@@ -102,20 +102,7 @@ internal static class UiNavBench
                 DeckPrompts.ShowToolExtras(bar, in context);
             }
             Fill();
-            samples.Clear();
-            samples.EnsureCapacity(Fills);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < Fills; i++)
-            {
-                long start = Stopwatch.GetTimestamp();
-                Fill();
-                samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
-            }
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            var (median, p95) = Report.Spread(samples);
-            report.Add("prompt_bar_fill_us_median", median, "us");
-            report.Add("prompt_bar_fill_us_p95", p95, "us");
-            report.Add("prompt_bar_fill_bytes", bytes / (double)Fills, "bytes");
+            TimeFills(report, samples, "prompt_bar_fill", _ => Fill());
         }
         finally
         {
@@ -148,19 +135,26 @@ internal static class UiNavBench
         {
             toggle.SetState(s);
         }
+        TimeFills(report, samples, "hud_set_state_200", i => toggle.SetState(i & 3));
+    }
+
+    // Times `Fills` runs of one step: microseconds median and p95, and bytes a run, under the given figure name.
+    private static void TimeFills(Report report, List<double> samples, string name, Action<int> step)
+    {
         samples.Clear();
+        samples.EnsureCapacity(Fills);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Fills; i++)
         {
             long start = Stopwatch.GetTimestamp();
-            toggle.SetState(i & 3);
+            step(i);
             samples.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         var (median, p95) = Report.Spread(samples);
-        report.Add("hud_set_state_200_us_median", median, "us");
-        report.Add("hud_set_state_200_us_p95", p95, "us");
-        report.Add("hud_set_state_200_bytes", bytes / (double)Fills, "bytes");
+        report.Add(name + "_us_median", median, "us");
+        report.Add(name + "_us_p95", p95, "us");
+        report.Add(name + "_bytes", bytes / (double)Fills, "bytes");
     }
 
     private static long Measure(AdaptiveControllerNavigation nav, EventSystem events, ref float now, Vector2 pad, List<double> samples)
