@@ -174,6 +174,21 @@ public sealed class SkinPieces : Component
     {
         var root = Transform.Parent?.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>();
         Sorvik.Graphics.Lod.ContentLevels.AttachAll(renderers, root, Sorvik.Graphics.Lod.ContentLevelKind.UnitPiece);
+        // Worn parts switch with the skin root too; one knocked off becomes a root of its own that keeps the
+        // unit's thresholds, borrowed into arrays made now rather than at the blow.
+        var wornRenderers = new Renderer?[worn.Length];
+        for (int a = 0; a < worn.Length; a++)
+        {
+            wornRenderers[a] = worn[a]?.GetComponent<MeshRenderer>();
+        }
+        Sorvik.Graphics.Lod.ContentLevels.AttachAll(wornRenderers, root, Sorvik.Graphics.Lod.ContentLevelKind.UnitPiece);
+        for (int a = 0; a < wornRenderers.Length; a++)
+        {
+            if (wornRenderers[a] is { } r && r && r.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>() is { } lod)
+            {
+                lod.ReserveIndependentEvaluationSettings();
+            }
+        }
         Sorvik.Graphics.Lod.AutomaticLOD? top = null;
         int topDepth = int.MaxValue;
         for (int i = 0; i < renderers.Length; i++)

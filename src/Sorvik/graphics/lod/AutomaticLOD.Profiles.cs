@@ -177,6 +177,27 @@ public sealed partial class AutomaticLOD
     }
 
     /// <summary>
+    /// Makes the threshold arrays a borrow of settings fills for the levels this component has now, for a member
+    /// that may be released to the world mid-battle (a worn part knocked off), so the borrow then writes in place.
+    /// </summary>
+    public void ReserveIndependentEvaluationSettings()
+    {
+        int t = m_listLODLevels?.Count ?? 0;
+        if (t == 0)
+        {
+            return;
+        }
+        if (runtimeIndependentScreenCoverageThresholds?.Length != t)
+        {
+            runtimeIndependentScreenCoverageThresholds = new float[t];
+        }
+        if (runtimeIndependentCameraDistanceThresholds?.Length != t)
+        {
+            runtimeIndependentCameraDistanceThresholds = new float[t];
+        }
+    }
+
+    /// <summary>
     /// Borrows the evaluation settings of <paramref name="source"/> (a hierarchy's owner): its evaluation and switch
     /// modes and, for each own level, the thresholds of the source level at the same relative place (own index i of
     /// t levels maps to i / (t − 1) × (s − 1), rounded half to even; the same index when the counts match or there
