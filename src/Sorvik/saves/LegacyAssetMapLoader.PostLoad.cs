@@ -242,8 +242,9 @@ public sealed partial class LegacyAssetMapLoader
         var map = selectedMap;
         levelIdentity = BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
             map is null ? "unknown-mod" : (map.Author ?? "") + ":" + map.Name);
-        // TODO: refresh the weather settings screen, spawn the sky and weather for the identity and re-apply the
-        // cameras' post effects once the sky, weather and lights issue and the graphics-quality issue land.
+        // TODO: refresh the weather settings screen and spawn the sky and weather for the identity once the sky and
+        // weather controller exists.
+        Graphics.Quality.CameraPostProcessEnabler.RefreshAll();
 
         if (sceneLoadingGameObject)
         {
@@ -256,17 +257,9 @@ public sealed partial class LegacyAssetMapLoader
     private static Unparenter? FindUnparenter() => LoadedScenes.FindComponent<Unparenter>(includeInactive: true);
 
     /// <summary>
-    /// Forms the level identity of a map package ("mod:" + author and name, else the manifest path, else the scene
-    /// name) and records it as the bound level style. Least form: no stored style is written back and nothing new
-    /// is drawn.
+    /// Binds the map package's level style (its stored one, else the generic default) under the identity made from
+    /// its manifest path or, without one, its author and name, and its scene name. Returns the identity.
     /// </summary>
-    internal static string BindModLevel(string sceneName, string modInfoPath, string fallbackModId)
-    {
-        // TODO: bind the level's stored sky and weather style (DynamicLevelSettings.BindModLevel) once the sky,
-        // weather and lights issue lands.
-        string key = fallbackModId.Length > 0 ? fallbackModId : modInfoPath.Length > 0 ? modInfoPath : sceneName;
-        string identity = "mod:" + key;
-        Graphics.DynamicLevelSettings.currentIdentity = identity;
-        return identity;
-    }
+    internal static string BindModLevel(string sceneName, string modInfoPath, string fallbackModId) =>
+        Graphics.DynamicLevelSettings.BindModLevel(sceneName, modInfoPath, fallbackModId);
 }
