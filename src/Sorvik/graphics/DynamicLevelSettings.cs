@@ -339,15 +339,25 @@ public static class DynamicLevelSettings
         return Validate(s, fallback);
     }
 
+    // Written in this order. A store not built yet (its keys unregistered) takes nothing: it calls
+    // ReapplyCurrentIfBound once its keys exist.
     internal static void ApplyToGameSettings(LevelStyleSnapshot s)
     {
-        GameSettings.SetValue(StyleKeys[0], s.dynamicTime);
-        GameSettings.SetValue(StyleKeys[1], s.sunDirection);
-        GameSettings.SetValue(StyleKeys[2], s.sunPitch);
-        GameSettings.SetValue(StyleKeys[3], s.sunIntensity);
-        GameSettings.SetValue(StyleKeys[4], s.sunShadow);
-        GameSettings.SetValue(StyleKeys[5], s.fogDensity);
-        GameSettings.SetValue(StyleKeys[6], s.dynamicWeather);
+        Set(StyleKeys[0], s.dynamicTime);
+        Set(StyleKeys[1], s.sunDirection);
+        Set(StyleKeys[2], s.sunPitch);
+        Set(StyleKeys[3], s.sunIntensity);
+        Set(StyleKeys[4], s.sunShadow);
+        Set(StyleKeys[5], s.fogDensity);
+        Set(StyleKeys[6], s.dynamicWeather);
+    }
+
+    private static void Set(string key, float value)
+    {
+        if (GameSettings.TryGetValue(key, out _))
+        {
+            GameSettings.SetValue(key, value);
+        }
     }
 
     private static void ResetState()

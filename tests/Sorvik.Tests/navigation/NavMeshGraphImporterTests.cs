@@ -63,6 +63,7 @@ public sealed class NavMeshGraphImporterTests : IDisposable
         Assert.False(NavMeshGraphImporter.IsAnyInitializationInProgress || NavMeshGraphImporter.HasAnyInitializationFailure);
         Assert.Equal((0, 0), (first.lastReport.removedConnectionCount, first.lastReport.rejectedWeldCount));
         Assert.True(first.SceneObject.GetComponent<SkyWeatherLoader>()!.initialized);
+        Assert.Equal("level:level-1", DynamicLevelSettings.CurrentLevelIdentity);
         Assert.All(GraphOf(first).Nodes, n => Assert.True(n.Walkable && n.Area >= 1));
         var mesh = NavMeshCacher.instance!.generatedMesh;
         Assert.NotNull(NavMeshCacher.instance.verifiedTopology);
