@@ -161,6 +161,9 @@ public sealed partial class Camera : Component
     /// <summary>Raised just before this camera draws (window only), after its matrices are final for the frame.</summary>
     public event Action<Camera>? BeforeRender;
 
+    /// <summary>Raised just after this camera has drawn (window only), before the next camera begins.</summary>
+    public event Action<Camera>? AfterRender;
+
     /// <summary>Raised just before any camera draws (window only).</summary>
     public static event Action<Camera>? BeforeAnyRender;
 
@@ -250,8 +253,13 @@ public sealed partial class Camera : Component
         BeforeRender?.Invoke(this);
     }
 
-    /// <summary>Clears <see cref="Current"/> after drawing. Called by the window host.</summary>
-    internal static void EndRender() => Current = null;
+    /// <summary>Clears <see cref="Current"/> after drawing and raises the camera's after-render callbacks. Called by the window host.</summary>
+    internal static void EndRender()
+    {
+        var drawn = Current;
+        Current = null;
+        drawn?.AfterRender?.Invoke(drawn);
+    }
 
     protected override void OnEnable()
     {

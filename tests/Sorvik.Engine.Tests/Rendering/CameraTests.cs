@@ -135,4 +135,23 @@ public sealed class CameraTests
             Assert.True(MathF.Abs(texels - MathF.Round(texels)) < 2e-2f, $"offset of {texels} texels");
         }
     }
+
+    [Fact]
+    public void ADrawRaisesItsCamerasBeforeAndAfterCallbacksAroundTheDrawOnly()
+    {
+        var first = Make(Vector3.Zero, Quaternion.Identity);
+        var second = Make(Vector3.One, Quaternion.Identity);
+        var seen = new List<string>();
+        first.BeforeRender += c => seen.Add("before " + (ReferenceEquals(Camera.Current, c) ? "current" : "not current"));
+        first.AfterRender += c => seen.Add("after " + (Camera.Current is null ? "cleared" : "still current"));
+        second.AfterRender += _ => seen.Add("second after");
+
+        first.BeginRender();
+        Camera.EndRender();
+        second.BeginRender();
+        Camera.EndRender();
+        Camera.EndRender();
+
+        Assert.Equal(["before current", "after cleared", "second after"], seen);
+    }
 }
