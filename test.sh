@@ -321,10 +321,11 @@ check_crowd() {
   [ "${watchdogs:-x}" = 0 ] || echo -n " ${watchdogs:-?} reloads ended by their watchdog;"
 }
 check_rifles_fight_crowd() { check_fight "$1"; check_crowd "$1" 12; }
-# The mixed battle's fourteen ranged units are in cohorts from Play; its blades wait for a camera to see them.
+# The mixed battle's fourteen ranged units are in cohorts from Play; a blade waits for a camera to see it at full
+# detail, as the headless camera does for a blade near it (one on seed 5), so at least fourteen.
 check_mixed_crowd() {
   local delivered
-  check_decided "$1"; check_crowd "$1" 14
+  check_decided "$1"; check_crowd "$1" 14+
   delivered=$(report_value "$1" crowdEventsDelivered)
   [ "${delivered:-0}" -gt 0 ] || echo -n " no crowd animation event was delivered;"
 }
@@ -534,15 +535,16 @@ else
   failed=$((failed + 1))
 fi
 # One seed, one battle: two runs and a run on one worker report one state hash (living units, corpses' resting
-# places, the gameplay random state); another seed another.
+# places, the gameplay random state); another seed another. Each plays 20 s, time for the battle to be decided (these
+# seeds take 7 to 11 s).
 for run in a b; do
   SMOKE_CHECK=check_decided smoke "hash-$run" 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
-    --play --seed 14 --frames-after-scene 600
+    --play --seed 14 --frames-after-scene 1200
 done
 SORVIK_PHYSICS_THREADS=1 SORVIK_NAV_WORKERS=1 SMOKE_CHECK=check_decided smoke hash-single 5 --headless --map field \
-  --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 600
+  --battle tests/smoke/battle-rifles.txt --play --seed 14 --frames-after-scene 1200
 SMOKE_CHECK=check_decided smoke hash-other 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
-  --play --seed 15 --frames-after-scene 600
+  --play --seed 15 --frames-after-scene 1200
 h_a=$(report_value "$work/hash-a" stateHash); h_b=$(report_value "$work/hash-b" stateHash)
 h_s=$(report_value "$work/hash-single" stateHash); h_o=$(report_value "$work/hash-other" stateHash)
 if [ -n "$h_a" ] && [ "$h_a" = "$h_b" ] && [ "$h_a" = "$h_s" ] && [ -n "$h_o" ] && [ "$h_a" != "$h_o" ]; then
