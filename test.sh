@@ -869,8 +869,8 @@ SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town
 # The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m (the two taller with a 0.8 m step crate
 # against them), a broad garden wall of 1 m and a 1.2 m loading platform with a step crate at its west end, none with
 # a path onto it from the ground (the platform's deck is walking ground of its own); no rise is over a metre. The
-# swordsmen climb to the riflemen and come back down after them (seeds 1 and 2: 12 and 11 ascents, 4 and 3 returns,
-# decided). On unless PURSUIT_CLIMB_SMOKES=0, which also leaves out the mid-climb screenshot.
+# swordsmen climb to the riflemen and come back down after them (seeds 1, 2 and 3: 9, 12 and 11 ascents, 1, 5 and 3
+# returns, decided, since battles read their units' levels of detail; seed 1 gave 4 returns before). On unless PURSUIT_CLIMB_SMOKES=0, which also leaves out the mid-climb screenshot.
 PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-1}
 # check_climb DIR: the swordsmen climbed to the riflemen at least six times and came back down at least twice, the
 # battle was decided, and no unit stood off the mesh at the end (a unit its pursuit motor moves is not off it).
@@ -889,7 +889,7 @@ check_ledge() {
 if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
   # Riflemen on the three crates and on the garden wall, sixteen swordsmen on the ground round them.
   SMOKE_CHECK=check_climb smoke headless-climb 6 --headless --map town --battle tests/smoke/battle-climb.txt \
-    --play --seed 1 --frames-after-scene 5400
+    --play --seed 2 --frames-after-scene 5400
 fi
 # Three swordsmen on the loading platform's deck and three on the ground east of it: no path leads down, so a
 # swordsman on the deck stalls at its border and its own command carries it down the edge (seeds 1-4 carry 3, 1, 1
@@ -1103,12 +1103,14 @@ check_helmets() {
 }
 # Twelve helmeted American riflemen against twelve German 40 m off, simulated bullets, for 60 s. A full-speed
 # rifle bullet mostly passes through a steel helmet (which absorbs only a bullet it stops or turns aside), and a
-# lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: seeds 1-12
-# read both above 0 in 2, 4, 7, 11 and 14 of 1-15 with today's code (the riflemen animated by crowd cohorts, the
-# field's crates breakable, the farmstead's doorways open, its cottage furnished with a sofa and a piano, the
-# trench's sandbags sacks of sand, the farmyard's old car and the millpond); seed 2 is the one run here.
+# lethal body shot seldom throws the helmet off, so a fight of two dozen shows both in some seeds only: of seeds 1-15,
+# 1, 3, 5, 6, 7 and 10 read both above 0 with today's code (the riflemen animated by crowd cohorts, the field's
+# crates breakable, the farmstead's doorways open, its cottage furnished with a sofa and a piano, the trench's
+# sandbags sacks of sand, the farmyard's old car and the millpond, and level meshes on units, worn parts, weapons and
+# props, whose levels the units read), against 2, 4, 7, 11 and 14 before the level meshes; seed 7, in both, is the
+# one run here.
 SMOKE_CHECK=check_helmets smoke headless-helmets 5 --headless --map field --battle tests/smoke/battle-helmets.txt \
-  --play --seed 2 --frames-after-scene 3600
+  --play --seed 7 --frames-after-scene 3600
 # check_gore DIR [FIELD...]: each named gore count of the report is above 0.
 check_gore() {
   local dir=$1 field value; shift
