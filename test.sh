@@ -869,8 +869,8 @@ SMOKE_CHECK=check_unreachable smoke headless-unreachable 6 --headless --map town
 # The goods yard south of the town: cargo crates of 0.8, 1.2 and 1.6 m (the two taller with a 0.8 m step crate
 # against them), a broad garden wall of 1 m and a 1.2 m loading platform with a step crate at its west end, none with
 # a path onto it from the ground (the platform's deck is walking ground of its own); no rise is over a metre. The
-# swordsmen climb to the riflemen and come back down after them (seeds 1, 2 and 3: 9, 12 and 11 ascents, 1, 5 and 3
-# returns, decided, since battles read their units' levels of detail; seed 1 gave 4 returns before). On unless PURSUIT_CLIMB_SMOKES=0, which also leaves out the mid-climb screenshot.
+# swordsmen climb to the riflemen and come back down after them (seeds 1 and 2: 12 and 11 ascents, 4 and 3 returns,
+# decided). On unless PURSUIT_CLIMB_SMOKES=0, which also leaves out the mid-climb screenshot.
 PURSUIT_CLIMB_SMOKES=${PURSUIT_CLIMB_SMOKES:-1}
 # check_climb DIR: the swordsmen climbed to the riflemen at least six times and came back down at least twice, the
 # battle was decided, and no unit stood off the mesh at the end (a unit its pursuit motor moves is not off it).
@@ -889,7 +889,7 @@ check_ledge() {
 if [ "$PURSUIT_CLIMB_SMOKES" = 1 ]; then
   # Riflemen on the three crates and on the garden wall, sixteen swordsmen on the ground round them.
   SMOKE_CHECK=check_climb smoke headless-climb 6 --headless --map town --battle tests/smoke/battle-climb.txt \
-    --play --seed 2 --frames-after-scene 5400
+    --play --seed 1 --frames-after-scene 5400
 fi
 # Three swordsmen on the loading platform's deck and three on the ground east of it: no path leads down, so a
 # swordsman on the deck stalls at its border and its own command carries it down the edge (seeds 1-4 carry 3, 1, 1
