@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Sorvik.Engine.Rendering.Particles;
 
 namespace Sorvik.Graphics.Lighting;
 
@@ -8,7 +9,7 @@ namespace Sorvik.Graphics.Lighting;
 /// Makes a light flicker and wander like a flame: each frame its intensity is the mean of the last
 /// <see cref="smoothing"/> draws between <see cref="minIntensity"/> and <see cref="maxIntensity"/>, and the object
 /// drifts toward a point near where it started (within the intensity range, in metres). The draws are cosmetic: they
-/// come from the component's own stream, never the battle's.
+/// come from the engine's cosmetic stream, never the battle's.
 /// </summary>
 public sealed class LightFlickeEffectDos : Component
 {
@@ -24,8 +25,6 @@ public sealed class LightFlickeEffectDos : Component
     internal Vector3 start_pos;
     internal Vector3 target;
 
-    private uint randomState;
-
     /// <summary>Empties the queue of draws.</summary>
     public void Reset()
     {
@@ -38,7 +37,6 @@ public sealed class LightFlickeEffectDos : Component
         start_pos = target = Transform.Position;
         smoothQueue = new Queue<float>(Math.Max(1, smoothing));
         light ??= GetComponent<Light>();
-        randomState = (uint)InstanceId * 0x9E3779B9u | 1u;
     }
 
     protected override void Update()
@@ -68,18 +66,9 @@ public sealed class LightFlickeEffectDos : Component
         Transform.Position = Vector3.Lerp(Transform.Position, target, t);
     }
 
-    // xorshift32, uniform in [0, 1).
-    private float NextValue()
-    {
-        uint x = randomState;
-        x ^= x << 13;
-        x ^= x >> 17;
-        x ^= x << 5;
-        randomState = x;
-        return (x >> 8) * (1f / 16777216f);
-    }
+    private static float NextValue() => ParticleSimulation.Random();
 
-    private Vector3 InsideUnitSphere()
+    private static Vector3 InsideUnitSphere()
     {
         while (true)
         {
