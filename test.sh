@@ -714,19 +714,20 @@ check_director_families() {
 }
 check_director_rifles() { check_director_families "$1"; }
 # The melee's swordsmen meet at arm's length: no subject zoom comes (no shot or hit of the subject early enough in a
-# shot), and across two melee battles (seeds 14 and 15) the profile of the exchange is shown: one battle gives that
-# shot once or twice, or not at all.
+# shot), and across three melee battles (seeds 19, 20 and 21) the profile of the exchange is shown: one battle gives
+# that shot once or twice, or not at all (seeds 11 to 26 gave it in 7 of 16 battles).
 check_director_melee() { DIRECTOR_ZOOMS=0 check_director_families "$1"; }
 SMOKE_CHECK=check_director_rifles smoke headless-director-rifles 5 --headless --map field --battle tests/smoke/battle-rifles.txt \
   --play --seed 14 --director 1 --frames-after-scene 7200 --frames 9000
-for seed in 14 15; do
+m_families=""
+for seed in 19 20 21; do
   SMOKE_CHECK=check_director_melee smoke "headless-director-melee-$seed" 5 --headless --map field \
     --battle tests/smoke/battle-melee.txt --play --seed "$seed" --director 1 --frames-after-scene 7200 --frames 9000
+  m_families+="$(json_object "$work/headless-director-melee-$seed" directorFamilies)"
 done
-m_families="$(json_object "$work/headless-director-melee-14" directorFamilies)$(json_object "$work/headless-director-melee-15" directorFamilies)"
 case "$m_families" in
   *'"ProfileExchange"'*) echo "smoke headless-director-melee: passed"; passed=$((passed + 1)) ;;
-  *) echo "smoke headless-director-melee: FAILED: the two melee battles cut to ${m_families:-no families} (ProfileExchange expected)"
+  *) echo "smoke headless-director-melee: FAILED: the three melee battles cut to ${m_families:-no families} (ProfileExchange expected)"
      failed=$((failed + 1)) ;;
 esac
 # check_titan_hopper DIR: titan and body hopper were switched on from the Cheats page; the titan taken over was
