@@ -16,7 +16,10 @@ public sealed class DelayedSkyWeatherInit : Component
     protected override void Start()
     {
         weather ??= SceneObject.GetComponent<SkyWeather>();
-        StartRoutine(ResetTwice());
+        using (EngineObject.PresentationIds())
+        {
+            StartRoutine(ResetTwice());
+        }
     }
 
     private IEnumerator ResetTwice()

@@ -43,7 +43,11 @@ public sealed class CloudLayer : Component
     public void Configure(SkyStyle style)
     {
         Style = style;
-        EnsureRenderer();
+        // The layer is scenery of the presentation: its renderer must not take numbers from the battle's objects.
+        using (EngineObject.PresentationIds())
+        {
+            EnsureRenderer();
+        }
         if (style == SkyStyle.None)
         {
             meshRenderer!.Enabled = false;
