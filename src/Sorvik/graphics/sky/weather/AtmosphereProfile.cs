@@ -77,7 +77,7 @@ public sealed class AtmosphereProfile
     {
         Name = "Default Day",
         skyZenithColor = ColorProperty.OverDay(K(0f, 0.02f, 0.03f, 0.08f), K(0.2f, 0.03f, 0.05f, 0.12f), K(0.26f, 0.2f, 0.28f, 0.48f),
-            K(0.33f, 0.22f, 0.42f, 0.72f), K(0.5f, 0.2f, 0.4f, 0.72f), K(0.66f, 0.24f, 0.42f, 0.7f), K(0.74f, 0.22f, 0.26f, 0.46f),
+            K(0.33f, 0.2f, 0.4f, 0.74f), K(0.5f, 0.17f, 0.36f, 0.74f), K(0.66f, 0.18f, 0.36f, 0.72f), K(0.74f, 0.2f, 0.27f, 0.52f),
             K(0.8f, 0.04f, 0.05f, 0.13f), K(1f, 0.02f, 0.03f, 0.08f)),
         skyHorizonColor = ColorProperty.OverDay(K(0f, 0.05f, 0.07f, 0.13f), K(0.2f, 0.07f, 0.09f, 0.16f), K(0.25f, 0.85f, 0.52f, 0.32f),
             K(0.32f, 0.72f, 0.78f, 0.84f), K(0.5f, 0.7f, 0.8f, 0.9f), K(0.64f, 0.82f, 0.8f, 0.72f), K(0.72f, 0.96f, 0.64f, 0.36f),
