@@ -115,7 +115,11 @@ public sealed partial class SkyWeatherController
         ReflectionIntensity = savedReflectionIntensity;
     }
 
-    /// <summary>Turns the saved lights back to how they were, or all off.</summary>
+    /// <summary>
+    /// Turns the saved lights back to how they were, or all off. Off switches only the light: a map's sun object
+    /// also carries the map's lighting, which must stay enabled so that it gives the menus their own lighting back
+    /// when the map unloads.
+    /// </summary>
     public static void AdjustSavedLight(bool turnOn)
     {
         foreach (var saved in savedDirectionalLights)
@@ -126,7 +130,10 @@ public sealed partial class SkyWeatherController
                 continue;
             }
             light.Enabled = turnOn && saved.wasEnabled;
-            light.SceneObject.SetActive(turnOn && saved.wasActiveInHeirarchy);
+            if (turnOn)
+            {
+                light.SceneObject.SetActive(saved.wasActiveInHeirarchy);
+            }
         }
     }
 

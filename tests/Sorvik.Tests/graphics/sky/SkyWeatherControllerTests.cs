@@ -108,6 +108,8 @@ public sealed class SkyWeatherControllerTests : IDisposable
         var mapSun = SceneSun();
         var first = Spawn("level:a");
         Assert.False(mapSun.Enabled);
+        // Only the light goes dark: what else its object carries keeps running.
+        Assert.True(mapSun.SceneObject.ActiveInHierarchy);
         Assert.Equal("level:a", SkyWeatherController.lastSavedUUID);
         Assert.Same(mapSun, SkyWeatherController.sunSource);
         Frame();
