@@ -60,6 +60,7 @@ public static class ContentGenerator
         Decals.DecalTextures.AddTo(files);
         Decals.DecalSetContent.AddTo(files);
         Quality.QualityContent.AddTo(files);
+        Sky.WeatherContent.AddTo(files);
         files["effects.json"] = Effects.EffectContent.Write(weapons.Select(w => (w.Key, w.Family, w.Ranged, w.Muzzle is not null)));
         return files;
     }

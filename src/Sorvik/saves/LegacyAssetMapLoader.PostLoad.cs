@@ -242,8 +242,8 @@ public sealed partial class LegacyAssetMapLoader
         var map = selectedMap;
         levelIdentity = Graphics.DynamicLevelSettings.BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
             map is null ? "unknown-mod" : (map.Author ?? "") + ":" + map.Name);
-        // TODO: refresh the weather settings screen and spawn the sky and weather for the identity once the sky and
-        // weather controller exists.
+        Graphics.Sky.WeatherQuality.RefreshLevelSettingsUI();
+        Graphics.Sky.SkyWeatherController.SPAWN_SKY_WEATHER_INSTANCE(levelIdentity);
         Graphics.Quality.CameraPostProcessEnabler.RefreshAll();
 
         if (sceneLoadingGameObject)

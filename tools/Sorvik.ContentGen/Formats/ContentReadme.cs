@@ -174,6 +174,12 @@ every mip-mapped texture skips, 0 to 3), `anisotropicFiltering` (`Disable`, `Ena
 `shadowResolution` (`Low`, `Medium`, `High`, `VeryHigh`: 512 to 4096 texels), `shadowDistance` (m, 0 to 1000),
 `shadowCascades` (1, 2 or 4), `skinWeights` (1, 2, 4 or 255), `vSyncCount` (0 to 2) and
 `textureStreamingBudgetMB`.
+## weather.json
+The sky's weather profiles in order of intensity, clear sky to storm (`format` "sorvik.weather", `version` 1;
+"dynamic_weather" n selects row n). `profiles`: each with `name` (a "$$weather_" text key), the five cloud
+coverages `cumulus`, `stratus`, `cirrus`, `altocumulus` and `nimbus` (0 to 1), `cloudScale`, `windSpeed` (m/s),
+`fogDensity` (a factor on the sky's fog), `sunlight` (a factor on the sun reaching the ground) and `effects`:
+`kind` (`rain`, `snow`, `blowing_dust`) with `strength` 0 to 1.
 ## effects.json
 Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
 `impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,
