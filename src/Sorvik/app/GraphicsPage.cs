@@ -125,7 +125,7 @@ public static class GraphicsPage
         new(column * (ColumnWidth(list) + columnGap), -(top + row * rowPitch + RowHeight * 0.5f));
 
     // A row that is one wide button: the button cycles the value and carries the row's label.
-    private static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick)
+    internal static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick)
     {
         float width = ColumnWidth(list);
         var button = UIBuilder.Button(list, prefix, onClick, size: new Vector2(width, RowHeight), name: key);
@@ -139,7 +139,7 @@ public static class GraphicsPage
     }
 
     // A row with a lower and a raise button around its label.
-    private static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise)
+    internal static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise)
     {
         float width = ColumnWidth(list);
         var holder = UIBuilder.Rect(list, key);
@@ -234,7 +234,7 @@ public static class GraphicsPage
     }
 
     // A caption at the left of a line; answers where the line's controls start.
-    private static float Caption(Transform list, string key, float centre)
+    internal static float Caption(Transform list, string key, float centre)
     {
         const float width = 190f;
         var caption = UIBuilder.Label(list, key, UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(width, lineHeight), "Caption");
@@ -244,7 +244,7 @@ public static class GraphicsPage
         return width;
     }
 
-    private static void AddScroll(Selectable control, ScrollView scroll)
+    internal static void AddScroll(Selectable control, ScrollView scroll)
     {
         var reaction = control.SceneObject.AddComponent<OnNavScroll>();
         reaction.Grab();

@@ -60,6 +60,7 @@ public static class SorvikGame
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         CloudReport.Register();
         ControllerReport.Register();
+        WeatherPageReport.Register();
         MemoryReport.Register();
         PostReport.Register();
         LodReport.Register();
