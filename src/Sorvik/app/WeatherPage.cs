@@ -132,7 +132,7 @@ public static class WeatherPage
         weather.hours = hours;
         weather.minutes = minutes;
 
-        const float resetWidth = 220f;
+        const float resetWidth = 250f;
         var reset = UIBuilder.Button(list, "$$reset_map_style", weather.ResetDynamicLevelSettings, size: new Vector2(resetWidth, lineHeight), name: "ResetStyle");
         reset.UIRect.Place(new Vector2(1f, 1f), new Vector2(resetWidth, lineHeight), new Vector2(-18f, -centre), new Vector2(1f, 0.5f));
         reset.Label?.SceneObject.AddComponent<DynamicTranslation>();
