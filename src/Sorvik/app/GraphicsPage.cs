@@ -64,12 +64,7 @@ public static class GraphicsPage
 
     private static GraphicsSettings BuildPage(Transform page)
     {
-        var scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
-        scroll.UIRect.Stretch();
-        EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());
-        EngineObject.DestroyImmediate(content.GetComponent<ContentSizeFitter>());
-        content.OffsetMin = new Vector2(inset, content.OffsetMin.Y);
-        content.OffsetMax = new Vector2(-inset, content.OffsetMax.Y);
+        var content = ScrolledList(page, out var scroll);
         var list = content.Transform;
 
         var settings = page.SceneObject.AddComponent<GraphicsSettings>();
@@ -109,6 +104,18 @@ public static class GraphicsPage
         links.settingsUI = navigation;
         ControllerFocusIndicator.AttachAll(page);
         return settings;
+    }
+
+    // A list filling the page that scrolls vertically; its rows are placed by hand, inset from the sides.
+    internal static UIRect ScrolledList(Transform page, out ScrollView scroll)
+    {
+        scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
+        scroll.UIRect.Stretch();
+        EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());
+        EngineObject.DestroyImmediate(content.GetComponent<ContentSizeFitter>());
+        content.OffsetMin = new Vector2(inset, content.OffsetMin.Y);
+        content.OffsetMax = new Vector2(-inset, content.OffsetMax.Y);
+        return content;
     }
 
     // The width of one column of rows.
@@ -220,17 +227,23 @@ public static class GraphicsPage
     // The looks: a titled area whose buttons the look list fills when it wakes.
     private static void BuildEffects(Transform list, ref float y)
     {
-        var title = UIBuilder.Label(list, "$$gfx_post_look", UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(400f, 28f), "EffectsTitle");
+        SectionTitle(list, "$$gfx_post_look", "EffectsTitle", ref y);
+        var effects = UIBuilder.Rect(list, EffectsName);
+        effects.Place(new Vector2(0f, 1f), new Vector2(PageWidth(list), effectsHeight), new Vector2(0f, -y), new Vector2(0f, 1f));
+        effects.SceneObject.AddComponent<EffectPopulater>();
+        y += effectsHeight;
+    }
+
+    // A bold accent title over a part of the page.
+    internal static void SectionTitle(Transform list, string key, string name, ref float y)
+    {
+        var title = UIBuilder.Label(list, key, UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(400f, 28f), name);
         title.UIRect.Place(new Vector2(0f, 1f), new Vector2(400f, 28f), new Vector2(4f, -(y + 14f)), new Vector2(0f, 0.5f));
         title.FontStyle = FontStyle.Bold;
         title.Color = UITheme.Accent;
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<DynamicTranslation>();
         y += 28f + UITheme.SpacingSmall;
-        var effects = UIBuilder.Rect(list, EffectsName);
-        effects.Place(new Vector2(0f, 1f), new Vector2(PageWidth(list), effectsHeight), new Vector2(0f, -y), new Vector2(0f, 1f));
-        effects.SceneObject.AddComponent<EffectPopulater>();
-        y += effectsHeight;
     }
 
     // A caption at the left of a line; answers where the line's controls start.

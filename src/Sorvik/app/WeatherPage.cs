@@ -19,7 +19,6 @@ public static class WeatherPage
     public const string PageName = "WeatherSettings";
 
     private const float top = 8f;
-    private const float inset = 12f;
     private const float rowPitch = GraphicsPage.RowHeight + 5f;
     private const float lineHeight = UITheme.FieldHeight;
     private const float sliderWidth = 360f;
@@ -39,12 +38,7 @@ public static class WeatherPage
 
     private static WeatherQuality BuildPage(Transform page)
     {
-        var scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
-        scroll.UIRect.Stretch();
-        EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());
-        EngineObject.DestroyImmediate(content.GetComponent<ContentSizeFitter>());
-        content.OffsetMin = new Vector2(inset, content.OffsetMin.Y);
-        content.OffsetMax = new Vector2(-inset, content.OffsetMax.Y);
+        var content = GraphicsPage.ScrolledList(page, out var scroll);
         var list = content.Transform;
 
         var weather = page.SceneObject.AddComponent<WeatherQuality>();
@@ -65,7 +59,7 @@ public static class WeatherPage
         weather.wso = rows;
 
         float y = top + Math.Max(left, right) * rowPitch + UITheme.SpacingSmall;
-        Title(list, "$$map_weather_style", ref y);
+        GraphicsPage.SectionTitle(list, "$$map_weather_style", "StyleTitle", ref y);
         weather.directionScrollBar = SliderLine(list, "$$sun_direction", scroll, weather.UpdateSunDirection, ref y);
         weather.pitchScrollBar = SliderLine(list, "$$sun_pitch", scroll, weather.UpdateSunPitch, ref y);
         weather.sunIntensityScrollBar = SliderLine(list, "$$sun_intensity", scroll, weather.UpdateSunIntensity, ref y);
@@ -77,17 +71,6 @@ public static class WeatherPage
         navigation.defaultComponent = rows[0].buttons[0];
         ControllerFocusIndicator.AttachAll(page);
         return weather;
-    }
-
-    private static void Title(Transform list, string key, ref float y)
-    {
-        var title = UIBuilder.Label(list, key, UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(400f, 28f), "StyleTitle");
-        title.UIRect.Place(new Vector2(0f, 1f), new Vector2(400f, 28f), new Vector2(4f, -(y + 14f)), new Vector2(0f, 0.5f));
-        title.FontStyle = FontStyle.Bold;
-        title.Color = UITheme.Accent;
-        title.RaycastTarget = false;
-        title.SceneObject.AddComponent<DynamicTranslation>();
-        y += 28f + UITheme.SpacingSmall;
     }
 
     private static Scrollbar SliderLine(Transform list, string caption, ScrollView scroll, Action changed, ref float y)
