@@ -6,10 +6,10 @@ using Sorvik.Graphics.Sky.Weather;
 namespace Sorvik.Graphics.Sky;
 
 /// <summary>
-/// Stand-in of the sky and weather controller: it keeps the profile list and, while "dynamic_sky" is on, one empty
-/// weather object per spawned level identity; nothing is drawn.
+/// Stand-in of the sky and weather controller: it keeps the profile list and, while "dynamic_sky" is on, one copy of
+/// its weather template per spawned level identity; nothing is drawn.
 /// </summary>
-public class SkyWeatherController : Component
+public sealed partial class SkyWeatherController : Component
 {
     static SkyWeatherController()
     {
@@ -22,10 +22,15 @@ public class SkyWeatherController : Component
     /// <summary>Weather profiles from clear to storm; "dynamic_weather" indexes it.</summary>
     public List<WeatherProfile> profilesByIntensity = new();
 
-    /// <summary>The spawned weather object, or null.</summary>
-    public SceneObject? skyWeatherLevelInstance;
+    /// <summary>The weather object made for a level.</summary>
+    public ObjectTemplate? skyWeatherTemplate;
+
+    private SceneObject? skyWeatherLevelInstance;
 
     private string cachedLevelId = "";
+
+    /// <summary>The spawned weather object, or null.</summary>
+    public SceneObject? SkyWeatherLevelInstance => skyWeatherLevelInstance;
 
     protected override void Awake()
     {
@@ -63,12 +68,10 @@ public class SkyWeatherController : Component
         if (!keep)
         {
             controller.Release();
-            if (GameSettings.GetValue("dynamic_sky") > 0f)
+            if (GameSettings.GetValue("dynamic_sky") > 0f && controller.skyWeatherTemplate is not null)
             {
-                using (EngineObject.PresentationIds())
-                {
-                    controller.skyWeatherLevelInstance = new SceneObject("SkyWeather");
-                }
+                controller.skyWeatherLevelInstance = controller.skyWeatherTemplate.Instantiate();
+                DontDestroyOnLoad(controller.skyWeatherLevelInstance);
             }
         }
         controller.cachedLevelId = id;

@@ -28,6 +28,7 @@ public sealed class WeatherQualityTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         GameSettings.SetValue(WeatherQuality.DynamicSkyKey, 1f);
         controller = new SceneObject("SkyWeatherController").AddComponent<SkyWeatherController>();
+        controller.skyWeatherTemplate = new ObjectTemplate("Sky", static _ => { });
         foreach (string name in new[] { "Clear", "Light Clouds", "Heavy Storm" })
         {
             controller.profilesByIntensity.Add(new WeatherProfile { Name = name });
@@ -173,19 +174,19 @@ public sealed class WeatherQualityTests : IDisposable
     [Fact]
     public void SwitchingTheSkyOffRemovesTheWeatherAndOnBringsItBackForTheMap()
     {
-        Assert.NotNull(controller.skyWeatherLevelInstance);
+        Assert.NotNull(controller.SkyWeatherLevelInstance);
         Assert.True(page.fogDensity!.Interactable);
 
         page.CycleDynamicSky();
         Assert.Equal(0f, GameSettings.GetValue(WeatherQuality.DynamicSkyKey));
-        Assert.Null(controller.skyWeatherLevelInstance);
+        Assert.Null(controller.SkyWeatherLevelInstance);
         Assert.False(page.fogDensity.Interactable);
         Assert.True(page.wso[0].buttons[0].Interactable);
         Assert.All(page.wso[2].buttons, b => Assert.False(b.Interactable));
 
         page.CycleDynamicSky();
         Assert.Equal(1f, GameSettings.GetValue(WeatherQuality.DynamicSkyKey));
-        Assert.NotNull(controller.skyWeatherLevelInstance);
+        Assert.NotNull(controller.SkyWeatherLevelInstance);
     }
 
     [Fact]

@@ -2,8 +2,8 @@
 namespace Sorvik.Graphics.Sky.Weather;
 
 /// <summary>Stand-in of a weather profile: only its name.</summary>
-public class WeatherProfile
+public sealed class WeatherProfile
 {
     /// <summary>The profile's name; the settings page shows it as a text key.</summary>
-    public string Name { get; set; } = "";
+    public string Name = "";
 }
