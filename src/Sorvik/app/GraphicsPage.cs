@@ -131,10 +131,11 @@ public static class GraphicsPage
     private static Vector2 RowPosition(Transform list, int column, int row) =>
         new(column * (ColumnWidth(list) + columnGap), -(top + row * rowPitch + RowHeight * 0.5f));
 
-    // A row that is one wide button: the button cycles the value and carries the row's label.
-    internal static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick)
+    // A row that is one wide button: the button cycles the value and carries the row's label. A full-width row spans
+    // both columns (place it at column 0 and step both columns' rows past it).
+    internal static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick, bool fullWidth = false)
     {
-        float width = ColumnWidth(list);
+        float width = fullWidth ? PageWidth(list) : ColumnWidth(list);
         var button = UIBuilder.Button(list, prefix, onClick, size: new Vector2(width, RowHeight), name: key);
         button.UIRect.Place(new Vector2(0f, 1f), new Vector2(width, RowHeight), RowPosition(list, column, row), new Vector2(0f, 0.5f));
         var label = button.Label!;
@@ -146,9 +147,9 @@ public static class GraphicsPage
     }
 
     // A row with a lower and a raise button around its label.
-    internal static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise)
+    internal static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise, bool fullWidth = false)
     {
-        float width = ColumnWidth(list);
+        float width = fullWidth ? PageWidth(list) : ColumnWidth(list);
         var holder = UIBuilder.Rect(list, key);
         holder.Place(new Vector2(0f, 1f), new Vector2(width, RowHeight), RowPosition(list, column, row), new Vector2(0f, 0.5f));
         var face = holder.SceneObject.AddComponent<Image>();

@@ -22,6 +22,7 @@ public static class WeatherPage
     private const float rowPitch = GraphicsPage.RowHeight + 5f;
     private const float lineHeight = UITheme.FieldHeight;
     private const float sliderWidth = 360f;
+    private const float sliderLineHeight = GraphicsPage.RowHeight;
 
     private static readonly string[] onOff = { "$$off", "$$on" };
     private static readonly string[] styles = { "$$off", "$$sky_mobile", "$$sky_desktop" };
@@ -44,21 +45,20 @@ public static class WeatherPage
         var weather = page.SceneObject.AddComponent<WeatherQuality>();
         var navigation = page.SceneObject.AddComponent<ControllerUINav>();
 
-        // Left column: the switch and the weather; right column: how the sky and the clouds are drawn.
-        int left = 0, right = 0;
-        var rows = new[]
-        {
-            GraphicsPage.CycleRow(list, WeatherQuality.DynamicSkyKey, "$$dynamic_sky", onOff, 0, ref left, scroll, weather.CycleDynamicSky),
-            GraphicsPage.StepRow(list, WeatherQuality.WeatherKey, "$$weather_style", Array.Empty<string>(), 0, ref left, scroll,
-                () => weather.UpdateWeatherStyle(-1), () => weather.UpdateWeatherStyle(1)),
-            GraphicsPage.StepRow(list, WeatherQuality.SkyQualityKey, "$$sky_quality", styles, 1, ref right, scroll,
-                () => weather.UpdateSkyQuality(-1), () => weather.UpdateSkyQuality(1)),
-            GraphicsPage.StepRow(list, WeatherQuality.CloudQualityKey, "$$cloud_quality", styles, 1, ref right, scroll,
-                () => weather.UpdateCloudQuality(-1), () => weather.UpdateCloudQuality(1)),
-        };
+        // The switch across the page, sky and cloud drawing side by side, then the weather across the page (its
+        // profile names are long).
+        int row = 0, right = 1;
+        var rows = new GraphicsSettingsOptions[4];
+        rows[0] = GraphicsPage.CycleRow(list, WeatherQuality.DynamicSkyKey, "$$dynamic_sky", onOff, 0, ref row, scroll, weather.CycleDynamicSky, fullWidth: true);
+        rows[1] = GraphicsPage.StepRow(list, WeatherQuality.SkyQualityKey, "$$sky_quality", styles, 0, ref row, scroll,
+            () => weather.UpdateSkyQuality(-1), () => weather.UpdateSkyQuality(1));
+        rows[2] = GraphicsPage.StepRow(list, WeatherQuality.CloudQualityKey, "$$cloud_quality", styles, 1, ref right, scroll,
+            () => weather.UpdateCloudQuality(-1), () => weather.UpdateCloudQuality(1));
+        rows[3] = GraphicsPage.StepRow(list, WeatherQuality.WeatherKey, "$$weather_style", Array.Empty<string>(), 0, ref row, scroll,
+            () => weather.UpdateWeatherStyle(-1), () => weather.UpdateWeatherStyle(1), fullWidth: true);
         weather.wso = rows;
 
-        float y = top + Math.Max(left, right) * rowPitch + UITheme.SpacingSmall;
+        float y = top + row * rowPitch;
         GraphicsPage.SectionTitle(list, "$$map_weather_style", "StyleTitle", ref y);
         weather.directionScrollBar = SliderLine(list, "$$sun_direction", scroll, weather.UpdateSunDirection, ref y);
         weather.pitchScrollBar = SliderLine(list, "$$sun_pitch", scroll, weather.UpdateSunPitch, ref y);
@@ -66,7 +66,7 @@ public static class WeatherPage
         weather.sunShadowScrollBar = SliderLine(list, "$$sun_shadow", scroll, weather.UpdateSunShadow, ref y);
         weather.fogDensity = FogLine(list, scroll, weather, ref y);
         TimeLine(list, scroll, weather, ref y);
-        content.SetSizeWithCurrentAnchors(1, y + top);
+        content.SetSizeWithCurrentAnchors(1, y);
 
         navigation.defaultComponent = rows[0].buttons[0];
         ControllerFocusIndicator.AttachAll(page);
@@ -75,7 +75,8 @@ public static class WeatherPage
 
     private static Scrollbar SliderLine(Transform list, string caption, ScrollView scroll, Action changed, ref float y)
     {
-        float centre = y + lineHeight * 0.5f;
+        // Slider lines sit closer than the field lines: a slider is lower than a text field.
+        float centre = y + sliderLineHeight * 0.5f;
         float x = GraphicsPage.Caption(list, caption, centre);
         var track = UIBuilder.Rect(list, caption.TrimStart('$'));
         track.Place(new Vector2(0f, 1f), new Vector2(sliderWidth, UITheme.SliderHeight), new Vector2(x, -centre), new Vector2(0f, 0.5f));
@@ -84,7 +85,7 @@ public static class WeatherPage
         slider.Size = 0.08f;
         slider.OnValueChanged.Set(_ => changed());
         GraphicsPage.AddScroll(slider, scroll);
-        y += lineHeight + UITheme.SpacingSmall;
+        y += sliderLineHeight + UITheme.SpacingSmall;
         return slider;
     }
 
