@@ -692,6 +692,18 @@ handheld_map hud3 944 hudState=3 handheld=true
 check_hud_visibility() { check_script "$1"; check_handheld "$1" hudState=3 handheld=false; }
 SMOKE_CHECK=check_hud_visibility smoke hud-visibility 5 --headless --map field --battle tests/smoke/battle-rifles.txt --seed 14 \
   --input-script tests/smoke/hud-visibility.input --frames-after-scene 420
+# The settings menu's Weather page on the field map: 7 typed into the hours field stores the map's style at 7:45 under
+# the field's key (the SHA-256 of its identity "builtin:b630a9a3-...").
+check_weather_page() {
+  local key style
+  check_script "$1"
+  key=$(report_value "$1" levelStyleKey)
+  [ "$key" = "sorvik.levelstyle.v8.c11a7772ece4ee74c247dca79a68b29312ac3d1429f5aefb4c48a69e09cafae1" ] || echo -n " levelStyleKey ${key:-missing};"
+  style=$(grep -F "\"$key\"" -A1 "$1/data/prefs.json" 2>/dev/null | tail -n 1)
+  case "$style" in *'dynamicTime\":465,'*) ;; *) echo -n " the stored style does not hold 7:45;" ;; esac
+}
+SMOKE_CHECK=check_weather_page smoke weather-page 5 --headless --map field --battle tests/smoke/battle-rifles.txt --play \
+  --input-script tests/smoke/weather-page.input --frames-after-scene 120
 # check_director_families DIR FAMILY...: the director filmed the rifles or the melee battle with its special shots:
 # each named family among the cuts, the hand-held sway on (mean blend 0.5 or more), at least one subject zoom (rifles
 # only: DIRECTOR_ZOOMS=0 asks for none), hits the hero boost changed, and no camera in scenery. No mounted family is

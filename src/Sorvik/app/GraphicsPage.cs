@@ -64,12 +64,7 @@ public static class GraphicsPage
 
     private static GraphicsSettings BuildPage(Transform page)
     {
-        var scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
-        scroll.UIRect.Stretch();
-        EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());
-        EngineObject.DestroyImmediate(content.GetComponent<ContentSizeFitter>());
-        content.OffsetMin = new Vector2(inset, content.OffsetMin.Y);
-        content.OffsetMax = new Vector2(-inset, content.OffsetMax.Y);
+        var content = ScrolledList(page, out var scroll);
         var list = content.Transform;
 
         var settings = page.SceneObject.AddComponent<GraphicsSettings>();
@@ -111,6 +106,18 @@ public static class GraphicsPage
         return settings;
     }
 
+    // A list filling the page that scrolls vertically; its rows are placed by hand, inset from the sides.
+    internal static UIRect ScrolledList(Transform page, out ScrollView scroll)
+    {
+        scroll = UIBuilder.ScrollView(page, new Vector2(600f, 400f), out var content, "List");
+        scroll.UIRect.Stretch();
+        EngineObject.DestroyImmediate(content.GetComponent<VerticalLayoutGroup>());
+        EngineObject.DestroyImmediate(content.GetComponent<ContentSizeFitter>());
+        content.OffsetMin = new Vector2(inset, content.OffsetMin.Y);
+        content.OffsetMax = new Vector2(-inset, content.OffsetMax.Y);
+        return content;
+    }
+
     // The width of one column of rows.
     private static float ColumnWidth(Transform list) => (PageWidth(list) - columnGap) * 0.5f;
 
@@ -124,10 +131,11 @@ public static class GraphicsPage
     private static Vector2 RowPosition(Transform list, int column, int row) =>
         new(column * (ColumnWidth(list) + columnGap), -(top + row * rowPitch + RowHeight * 0.5f));
 
-    // A row that is one wide button: the button cycles the value and carries the row's label.
-    private static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick)
+    // A row that is one wide button: the button cycles the value and carries the row's label. A full-width row spans
+    // both columns (place it at column 0 and step both columns' rows past it).
+    internal static GraphicsSettingsOptions CycleRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action onClick, bool fullWidth = false)
     {
-        float width = ColumnWidth(list);
+        float width = fullWidth ? PageWidth(list) : ColumnWidth(list);
         var button = UIBuilder.Button(list, prefix, onClick, size: new Vector2(width, RowHeight), name: key);
         button.UIRect.Place(new Vector2(0f, 1f), new Vector2(width, RowHeight), RowPosition(list, column, row), new Vector2(0f, 0.5f));
         var label = button.Label!;
@@ -139,9 +147,9 @@ public static class GraphicsPage
     }
 
     // A row with a lower and a raise button around its label.
-    private static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise)
+    internal static GraphicsSettingsOptions StepRow(Transform list, string key, string prefix, string[] labels, int column, ref int row, ScrollView scroll, Action lower, Action raise, bool fullWidth = false)
     {
-        float width = ColumnWidth(list);
+        float width = fullWidth ? PageWidth(list) : ColumnWidth(list);
         var holder = UIBuilder.Rect(list, key);
         holder.Place(new Vector2(0f, 1f), new Vector2(width, RowHeight), RowPosition(list, column, row), new Vector2(0f, 0.5f));
         var face = holder.SceneObject.AddComponent<Image>();
@@ -220,21 +228,27 @@ public static class GraphicsPage
     // The looks: a titled area whose buttons the look list fills when it wakes.
     private static void BuildEffects(Transform list, ref float y)
     {
-        var title = UIBuilder.Label(list, "$$gfx_post_look", UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(400f, 28f), "EffectsTitle");
-        title.UIRect.Place(new Vector2(0f, 1f), new Vector2(400f, 28f), new Vector2(4f, -(y + 14f)), new Vector2(0f, 0.5f));
-        title.FontStyle = FontStyle.Bold;
-        title.Color = UITheme.Accent;
-        title.RaycastTarget = false;
-        title.SceneObject.AddComponent<DynamicTranslation>();
-        y += 28f + UITheme.SpacingSmall;
+        SectionTitle(list, "$$gfx_post_look", "EffectsTitle", ref y);
         var effects = UIBuilder.Rect(list, EffectsName);
         effects.Place(new Vector2(0f, 1f), new Vector2(PageWidth(list), effectsHeight), new Vector2(0f, -y), new Vector2(0f, 1f));
         effects.SceneObject.AddComponent<EffectPopulater>();
         y += effectsHeight;
     }
 
+    // A bold accent title over a part of the page.
+    internal static void SectionTitle(Transform list, string key, string name, ref float y)
+    {
+        var title = UIBuilder.Label(list, key, UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(400f, 28f), name);
+        title.UIRect.Place(new Vector2(0f, 1f), new Vector2(400f, 28f), new Vector2(4f, -(y + 14f)), new Vector2(0f, 0.5f));
+        title.FontStyle = FontStyle.Bold;
+        title.Color = UITheme.Accent;
+        title.RaycastTarget = false;
+        title.SceneObject.AddComponent<DynamicTranslation>();
+        y += 28f + UITheme.SpacingSmall;
+    }
+
     // A caption at the left of a line; answers where the line's controls start.
-    private static float Caption(Transform list, string key, float centre)
+    internal static float Caption(Transform list, string key, float centre)
     {
         const float width = 190f;
         var caption = UIBuilder.Label(list, key, UITheme.BodySize, TextAnchor.MiddleLeft, new Vector2(width, lineHeight), "Caption");
@@ -244,7 +258,7 @@ public static class GraphicsPage
         return width;
     }
 
-    private static void AddScroll(Selectable control, ScrollView scroll)
+    internal static void AddScroll(Selectable control, ScrollView scroll)
     {
         var reaction = control.SceneObject.AddComponent<OnNavScroll>();
         reaction.Grab();

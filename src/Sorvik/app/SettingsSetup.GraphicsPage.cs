@@ -41,29 +41,32 @@ public sealed partial class SettingsSetup
     }
 
     /// <summary>Makes the graphics page and its side button once, below the Controls button (at the end without one).</summary>
-    public void EnsureGraphicsPage()
+    public void EnsureGraphicsPage() => EnsureLatePage(GraphicsPage.PageName, "$$graphics", GraphicsButtonName, ControlsButtonName, static page => GraphicsPage.Build(page));
+
+    // A page made on the first opening, as menu furniture, with its side button below the one named (at the end without
+    // it). The page is inactive while it is filled: its component checks its rows when it first wakes.
+    private void EnsureLatePage(string pageName, string title, string buttonName, string belowButton, Action<Transform> build)
     {
-        if (SettingsCheatsUIBuilder.FindEntryIndex(options, GraphicsPage.PageName) >= 0 || buttonContent == null || options.Count == 0 || options[0].go == null)
+        if (SettingsCheatsUIBuilder.FindEntryIndex(options, pageName) >= 0 || buttonContent == null || options.Count == 0 || options[0].go == null)
         {
             return;
         }
         using (EngineObject.PresentationIds())
         {
             var pages = options[0].go!.Transform.Parent!;
-            var page = UIBuilder.Rect(pages, GraphicsPage.PageName);
-            // Inactive while it is filled: the page component checks its rows when it first wakes.
+            var page = UIBuilder.Rect(pages, pageName);
             page.SceneObject.SetActive(false);
             page.Stretch();
-            GraphicsPage.Build(page.Transform);
+            build(page.Transform);
             var pageObject = page.SceneObject;
 
-            var button = UIBuilder.Button(buttonContent!.Transform, "$$graphics", () => OpenMenu(pageObject), size: new Vector2(pageButtonWidth, UITheme.ButtonHeight), name: GraphicsButtonName);
+            var button = UIBuilder.Button(buttonContent!.Transform, title, () => OpenMenu(pageObject), size: new Vector2(pageButtonWidth, UITheme.ButtonHeight), name: buttonName);
             button.Label?.SceneObject.AddComponent<DynamicTranslation>();
-            int controls = SettingsCheatsUIBuilder.FindEntryIndex(buttons, ControlsButtonName);
-            int at = controls >= 0 ? controls + 1 : buttons.Count;
-            if (controls >= 0 && buttons[controls].go is { } controlsObject)
+            int above = SettingsCheatsUIBuilder.FindEntryIndex(buttons, belowButton);
+            int at = above >= 0 ? above + 1 : buttons.Count;
+            if (above >= 0 && buttons[above].go is { } aboveObject)
             {
-                button.Transform.SetSiblingIndex(controlsObject.Transform.GetSiblingIndex() + 1);
+                button.Transform.SetSiblingIndex(aboveObject.Transform.GetSiblingIndex() + 1);
             }
             const Platform_Enum everywhere = Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL;
             options.Insert(Math.Min(at, options.Count), new platform_gameObjectOption(everywhere, pageObject));

@@ -61,6 +61,7 @@ public static class SorvikGame
         CloudReport.Register();
         ControllerReport.Register();
         SkyWeatherReport.Register();
+        WeatherPageReport.Register();
         MemoryReport.Register();
         PostReport.Register();
         LodReport.Register();

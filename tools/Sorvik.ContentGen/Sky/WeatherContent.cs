@@ -61,7 +61,7 @@ internal static class WeatherContent
         foreach (var p in profiles)
         {
             w.WriteStartObject();
-            w.WriteString("name", "$$weather_" + p.Key);
+            w.WriteString("name", "weather_" + p.Key);
             json.Num("cumulus", p.Cumulus);
             json.Num("stratus", p.Stratus);
             json.Num("cirrus", p.Cirrus);
