@@ -100,7 +100,7 @@ public sealed class SkyWeatherTests : IDisposable
             using var stream = typeof(SkyWeatherController).Assembly.GetManifestResourceStream("Sorvik.Languages." + language + ".csv")!;
             using var reader = new StreamReader(stream);
             var keys = reader.ReadToEnd().Split('\n').Select(static l => l.Split(',')[0]).ToHashSet();
-            Assert.All(profiles, p => Assert.Contains(p.Name, keys));
+            Assert.All(profiles, p => Assert.Contains("$$" + p.Name, keys));
         }
     }
 }
