@@ -72,58 +72,6 @@ public sealed class LodRuntimeTests : IDisposable
         Assert.Equal(1, root.m_nCurrentLOD);
     }
 
-    // The level of each of 120 roots along the camera's path, frame by frame, while the camera walks down the line;
-    // with drawn-only roots (props that keep their authored meshes) interleaved among them, or none.
-    private List<string> LevelsAlongAWalk(int drawnOnly, out List<AutomaticLOD> drawnRoots)
-    {
-        var camera = GameCamera();
-        var roots = new List<AutomaticLOD>();
-        drawnRoots = new List<AutomaticLOD>();
-        for (int i = 0; i < 120; i++)
-        {
-            roots.Add(Root(i * 1.7f));
-            for (int k = 0; k < drawnOnly / 120; k++)
-            {
-                using (EngineObject.PresentationIds())
-                {
-                    var o = new SceneObject("Prop");
-                    o.SetActive(false);
-                    o.AddComponent<AutomaticLOD>().KeepsAuthoredMesh = true;
-                    var lod = o.GetComponent<AutomaticLOD>()!;
-                    lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
-                    lod.m_evalMode = AutomaticLOD.EvalMode.CameraDistance;
-                    lod.m_listLODLevelsDesktop = Distances.Select(d => new LODLevelData { m_fMaxCameraDistance = d, m_bUsesOriginalMesh = true }).ToList();
-                    lod.SetRuntimeVisualBoundsContribution(lod.Transform, new Bounds(new Vector3(0f, 0.5f, 0f), Vector3.One), enabled: true);
-                    lod.Transform.Position = new Vector3(3f, 0f, i * 1.7f + k);
-                    o.SetActive(true);
-                    drawnRoots.Add(lod);
-                }
-            }
-        }
-        var trace = new List<string>();
-        for (int f = 0; f < 90; f++)
-        {
-            camera.Transform.Position += new Vector3(0f, 0f, 1.5f);
-            Frames(1);
-            trace.Add(string.Join(",", roots.Select(r => r.m_nCurrentLOD)));
-        }
-        return trace;
-    }
-
-    [Fact]
-    public void RootsWhoseLevelsAreOnlyDrawnLeaveTheOtherRootsLevelsFrameByFrameAsTheyWere()
-    {
-        var alone = LevelsAlongAWalk(0, out _);
-        EngineRuntime.Reset();
-        clock = 0f;
-        var beside = LevelsAlongAWalk(600, out var drawn);
-
-        Assert.Equal(alone, beside);
-        // The walk changed levels, and the drawn-only roots were evaluated on their own schedule.
-        Assert.NotEqual(alone[0], alone[^1]);
-        Assert.All(drawn, d => Assert.NotEqual(-1, d.m_nCurrentLOD));
-    }
-
     [Theory]
     [InlineData(15, 15)]
     [InlineData(16, 0)]

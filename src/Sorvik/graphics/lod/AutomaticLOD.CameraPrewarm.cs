@@ -69,7 +69,7 @@ public sealed partial class AutomaticLOD
     /// </summary>
     public static int BeginCameraPrewarm(Camera? reference, Vector3 position, Quaternion rotation, float fieldOfView)
     {
-        if (!Application.IsPlaying || updateShutdown || !CameraPrewarmEnabled || rootNullSlots + keptRootCount >= roots.Count)
+        if (!Application.IsPlaying || updateShutdown || !CameraPrewarmEnabled || rootNullSlots >= roots.Count)
         {
             return 0;
         }
@@ -348,10 +348,8 @@ public sealed partial class AutomaticLOD
     }
 
     // A live root of its own that has finished its first countdown, chooses its level from the camera and has levels.
-    // A root whose levels are only drawn is left to the loop's own schedule: a warm-up, whose length decides when a
-    // cut may happen, takes the same roots and time with such roots as without them.
     private static bool CanApplyCameraPrewarm(AutomaticLOD? root) =>
-        root is not null && root && !root.KeepsAuthoredMesh && root.IsActiveAndEnabled && ReferenceEquals(root.GetRuntimeEvaluationRoot(), root)
+        root is not null && root && root.IsActiveAndEnabled && ReferenceEquals(root.GetRuntimeEvaluationRoot(), root)
         && root.computedCenter < 1 && root.m_bUseAutomaticCameraLODSwitch && root.LODSwitchMode != SwitchMode.EngineLODGroup
         && root.GetLODLevelCount() > 0;
 

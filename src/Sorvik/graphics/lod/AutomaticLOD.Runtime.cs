@@ -12,9 +12,6 @@ namespace Sorvik.Graphics.Lod;
 // visited about every 8 frames (16 to 48 roots a frame). A visit captures the root's inputs (its pose, the camera,
 // its followers, its configuration) and chooses a level only when something changed. Removal never shifts the
 // registry or the queue: slots are emptied and compacted in bulk; queued entries die by generation and ticket.
-// Roots whose levels are only drawn (props that keep their authored meshes) go through a schedule of their own, with
-// their own cursor, queue and budgets, so the slices the other roots get, and the frames their levels change in,
-// are what they would be without them.
 public sealed partial class AutomaticLOD
 {
     /// <summary>Name of the frame step that runs the loop, before the components' per-frame step.</summary>
@@ -54,11 +51,6 @@ public sealed partial class AutomaticLOD
     private static readonly ProfilerMarker runtimeUpdateMarker = new("Sorvik.LOD.RuntimeUpdate");
     private static int rootNullSlots;
     private static int updateCursor;
-    // The drawn-only roots' schedule: their live count in the registry, their cursor and their queue.
-    private static readonly List<RuntimePriorityEntry> keptPriorityRoots = new(128);
-    private static int keptRootCount;
-    private static int keptUpdateCursor;
-    private static int keptPriorityReadIndex;
     private static int scheduleGeneration;
     private static int priorityReadIndex;
     private static FrameStep? hookedStep;
@@ -104,10 +96,6 @@ public sealed partial class AutomaticLOD
         }
         runtimeUpdateIndex = roots.Count;
         roots.Add(this);
-        if (KeepsAuthoredMesh)
-        {
-            keptRootCount++;
-        }
         cullingCache.Add(default);
         ListenToRootMoves();
         InvalidateRuntimeCullingBounds();
@@ -124,10 +112,6 @@ public sealed partial class AutomaticLOD
             roots[runtimeUpdateIndex] = null;
             cullingCache[runtimeUpdateIndex] = default;
             rootNullSlots++;
-            if (KeepsAuthoredMesh)
-            {
-                keptRootCount--;
-            }
             MarkRuntimeCullingLayoutDirty();
         }
         runtimeUpdateIndex = -1;
@@ -139,9 +123,7 @@ public sealed partial class AutomaticLOD
     {
         int oldCount = roots.Count;
         int k = Math.Clamp(updateCursor, 0, oldCount);
-        int keptK = Math.Clamp(keptUpdateCursor, 0, oldCount);
         int emptiedBeforeCursor = 0;
-        int emptiedBeforeKeptCursor = 0;
         int kept = 0;
         for (int i = 0; i < oldCount; i++)
         {
@@ -152,10 +134,9 @@ public sealed partial class AutomaticLOD
                 cullingCache[kept] = cullingCache[i];
                 roots[kept++] = r;
             }
-            else
+            else if (i < k)
             {
-                emptiedBeforeCursor += i < k ? 1 : 0;
-                emptiedBeforeKeptCursor += i < keptK ? 1 : 0;
+                emptiedBeforeCursor++;
             }
         }
         roots.RemoveRange(kept, oldCount - kept);
@@ -163,7 +144,6 @@ public sealed partial class AutomaticLOD
         rootNullSlots = 0;
         MarkRuntimeCullingLayoutDirty();
         updateCursor = Math.Clamp(k - emptiedBeforeCursor, 0, kept);
-        keptUpdateCursor = Math.Clamp(keptK - emptiedBeforeKeptCursor, 0, kept);
     }
 
     /// <summary>Queues this component's root for evaluation ahead of the round-robin pass.</summary>
@@ -191,7 +171,7 @@ public sealed partial class AutomaticLOD
         }
         runtimePriorityTicket++;
         runtimePriorityQueued = true;
-        (KeepsAuthoredMesh ? keptPriorityRoots : priorityRoots).Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
+        priorityRoots.Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
     }
 
     /// <summary>Withdraws a queued priority update (the entry goes stale).</summary>
@@ -211,18 +191,18 @@ public sealed partial class AutomaticLOD
             && root.runtimePriorityQueued && root.runtimePriorityTicket == entry.Ticket;
     }
 
-    private static void DrainRuntimePriorityQueue(List<RuntimePriorityEntry> queue, ref int readIndex)
+    private static void DrainRuntimePriorityQueue()
     {
-        for (int i = readIndex; i < queue.Count; i++)
+        for (int i = priorityReadIndex; i < priorityRoots.Count; i++)
         {
-            var entry = queue[i];
+            var entry = priorityRoots[i];
             if (IsCurrentRuntimePriorityEntry(entry))
             {
                 entry.Root.InvalidateRuntimePriorityUpdate();
             }
         }
-        queue.Clear();
-        readIndex = 0;
+        priorityRoots.Clear();
+        priorityReadIndex = 0;
     }
 
     private static bool CanRunManagedRuntimeUpdate(AutomaticLOD? root) =>
@@ -272,42 +252,23 @@ public sealed partial class AutomaticLOD
         }
         UpdateRuntimeCullingVisibility();
         RunCameraPrewarmSlice();
-        RunRuntimeSchedule(kept: false, roots.Count - keptRootCount, ref updateCursor, priorityRoots, ref priorityReadIndex);
-        RunRuntimeSchedule(kept: true, keptRootCount, ref keptUpdateCursor, keptPriorityRoots, ref keptPriorityReadIndex);
-        CompactConsumedRuntimePriorityEntries(priorityRoots, ref priorityReadIndex);
-        CompactConsumedRuntimePriorityEntries(keptPriorityRoots, ref keptPriorityReadIndex);
-        if (rootNullSlots > 0)
-        {
-            CompactRuntimeUpdateRegistry();
-        }
-    }
-
-    // One schedule's slice: its queue first, then round-robin over the registry's roots of its kind (emptied slots
-    // count as visited), within budgets taken from its own root count.
-    private static void RunRuntimeSchedule(bool kept, int count, ref int cursor, List<RuntimePriorityEntry> queue, ref int readIndex)
-    {
         int n = roots.Count;
-        if (count <= 0)
+        if (n == 0)
         {
-            cursor = 0;
-            DrainRuntimePriorityQueue(queue, ref readIndex);
+            updateCursor = 0;
+            DrainRuntimePriorityQueue();
             return;
         }
-        int budget = GetRuntimeRootUpdateBudget(count);
+        int budget = GetRuntimeRootUpdateBudget(n);
         int checks = 0;
-        int updates = RunRuntimePriorityUpdates(queue, ref readIndex, GetRuntimePriorityBudget(budget), ref checks);
-        for (int visited = 0; visited < count && updates < budget;)
+        int updates = RunRuntimePriorityUpdates(GetRuntimePriorityBudget(budget), ref checks);
+        for (int visited = 0; visited < n && updates < budget; visited++)
         {
-            if (cursor >= n)
+            if (updateCursor >= n)
             {
-                cursor = 0;
+                updateCursor = 0;
             }
-            var root = roots[cursor++];
-            if (root is not null && root.KeepsAuthoredMesh != kept)
-            {
-                continue;
-            }
-            visited++;
+            var root = roots[updateCursor++];
             if (!CanRunManagedRuntimeUpdate(root))
             {
                 continue;
@@ -315,12 +276,17 @@ public sealed partial class AutomaticLOD
             int m = root!.GetRuntimeManagedMemberCheckCount();
             if (updates >= Math.Min(budget, MinRootUpdatesPerFrame) && checks + m > MaxMemberChecksPerFrame)
             {
-                cursor--;
+                updateCursor--;
                 break;
             }
             RunManagedRuntimeUpdate(root);
             updates++;
             checks += m;
+        }
+        CompactConsumedRuntimePriorityEntries();
+        if (rootNullSlots > 0)
+        {
+            CompactRuntimeUpdateRegistry();
         }
     }
 
@@ -335,17 +301,17 @@ public sealed partial class AutomaticLOD
     /// <summary>Priority evaluations per frame within a root budget: a quarter of it, 1 to 12.</summary>
     public static int GetRuntimePriorityBudget(int rootBudget) => Math.Min(Math.Max(rootBudget / 4, 1), MaxPriorityUpdatesPerFrame);
 
-    private static int RunRuntimePriorityUpdates(List<RuntimePriorityEntry> queue, ref int readIndex, int budget, ref int checks)
+    private static int RunRuntimePriorityUpdates(int budget, ref int checks)
     {
         if (budget < 1)
         {
             return 0;
         }
         int updates = 0;
-        int q = queue.Count;
-        while (readIndex < q)
+        int q = priorityRoots.Count;
+        while (priorityReadIndex < q)
         {
-            var entry = queue[readIndex++];
+            var entry = priorityRoots[priorityReadIndex++];
             if (!IsCurrentRuntimePriorityEntry(entry))
             {
                 continue;
@@ -366,22 +332,22 @@ public sealed partial class AutomaticLOD
         return updates;
     }
 
-    private static void CompactConsumedRuntimePriorityEntries(List<RuntimePriorityEntry> queue, ref int readIndex)
+    private static void CompactConsumedRuntimePriorityEntries()
     {
-        int r = readIndex;
+        int r = priorityReadIndex;
         if (r <= 0)
         {
             return;
         }
-        if (r >= queue.Count)
+        if (r >= priorityRoots.Count)
         {
-            queue.Clear();
-            readIndex = 0;
+            priorityRoots.Clear();
+            priorityReadIndex = 0;
         }
-        else if (r > 255 || 2 * r >= queue.Count)
+        else if (r > 255 || 2 * r >= priorityRoots.Count)
         {
-            queue.RemoveRange(0, r);
-            readIndex = 0;
+            priorityRoots.RemoveRange(0, r);
+            priorityReadIndex = 0;
         }
     }
 
@@ -742,10 +708,6 @@ public sealed partial class AutomaticLOD
         scheduleGeneration++;
         priorityRoots.Clear();
         priorityReadIndex = 0;
-        keptPriorityRoots.Clear();
-        keptRootCount = 0;
-        keptUpdateCursor = 0;
-        keptPriorityReadIndex = 0;
         bindingsBeforePlay.Clear();
         hookedStep = null;
         updateShutdown = false;
