@@ -240,10 +240,11 @@ public sealed partial class LegacyAssetMapLoader
         // TODO: tell every water-lighting quad that the level's water changed (FullScreenQuad.InvalidateWaterColliders)
         // once water lighting lands.
         var map = selectedMap;
-        levelIdentity = BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
+        levelIdentity = Graphics.DynamicLevelSettings.BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
             map is null ? "unknown-mod" : (map.Author ?? "") + ":" + map.Name);
-        // TODO: refresh the weather settings screen, spawn the sky and weather for the identity and re-apply the
-        // cameras' post effects once the sky and weather controller and the per-camera post effects exist.
+        Graphics.Sky.WeatherQuality.RefreshLevelSettingsUI();
+        Graphics.Sky.SkyWeatherController.SPAWN_SKY_WEATHER_INSTANCE(levelIdentity);
+        Graphics.Quality.CameraPostProcessEnabler.RefreshAll();
 
         if (sceneLoadingGameObject)
         {
@@ -254,11 +255,4 @@ public sealed partial class LegacyAssetMapLoader
     }
 
     private static Unparenter? FindUnparenter() => LoadedScenes.FindComponent<Unparenter>(includeInactive: true);
-
-    /// <summary>
-    /// Binds the map package's level style (its stored one, else the generic default) under the identity made from
-    /// its manifest path or, without one, its author and name, and its scene name. Returns the identity.
-    /// </summary>
-    internal static string BindModLevel(string sceneName, string modInfoPath, string fallbackModId) =>
-        Graphics.DynamicLevelSettings.BindModLevel(sceneName, modInfoPath, fallbackModId);
 }

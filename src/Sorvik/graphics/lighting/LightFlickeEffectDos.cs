@@ -20,7 +20,7 @@ public sealed class LightFlickeEffectDos : Component
     /// <summary>How many draws are averaged.</summary>
     public int smoothing = 5;
 
-    internal Queue<float> smoothQueue = new(5);
+    internal Queue<float> smoothQueue = new();
     internal float lastSum;
     internal Vector3 start_pos;
     internal Vector3 target;
@@ -35,7 +35,7 @@ public sealed class LightFlickeEffectDos : Component
     protected override void Start()
     {
         start_pos = target = Transform.Position;
-        smoothQueue = new Queue<float>(Math.Max(1, smoothing));
+        smoothQueue.EnsureCapacity(Math.Max(1, smoothing));
         light ??= GetComponent<Light>();
     }
 

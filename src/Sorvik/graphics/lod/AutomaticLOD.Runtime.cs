@@ -22,6 +22,7 @@ public sealed partial class AutomaticLOD
     private const int TargetRootUpdateLatencyFrames = 8;
     private const int MaxPriorityUpdatesPerFrame = 12;
     private const int MaxMemberChecksPerFrame = 512;
+    private const int k_RuntimeDeepValidationIntervalFrames = 120;
 
     private readonly struct RuntimePriorityEntry(AutomaticLOD root, int scheduleGeneration, uint ticket)
     {
@@ -36,6 +37,7 @@ public sealed partial class AutomaticLOD
         public bool HadRenderCamera;
         public Camera? Camera;
         public Matrix4x4 RootLocalToWorld;
+        public int AuthoredCoverageStateSignature;
         public int RuntimeFollowerStateSignature;
         public Matrix4x4 CameraWorldToCamera;
         public Matrix4x4 CameraProjection;
@@ -98,6 +100,7 @@ public sealed partial class AutomaticLOD
         ListenToRootMoves();
         InvalidateRuntimeCullingBounds();
         hasReportedCullingVisibility = false;
+        MarkRuntimeCullingLayoutDirty();
         QueueRuntimePriorityUpdateRoot();
     }
 
@@ -109,6 +112,7 @@ public sealed partial class AutomaticLOD
             roots[runtimeUpdateIndex] = null;
             cullingCache[runtimeUpdateIndex] = default;
             rootNullSlots++;
+            MarkRuntimeCullingLayoutDirty();
         }
         runtimeUpdateIndex = -1;
         StopListeningToRootMoves();
@@ -138,6 +142,7 @@ public sealed partial class AutomaticLOD
         roots.RemoveRange(kept, oldCount - kept);
         cullingCache.RemoveRange(kept, oldCount - kept);
         rootNullSlots = 0;
+        MarkRuntimeCullingLayoutDirty();
         updateCursor = Math.Clamp(k - emptiedBeforeCursor, 0, kept);
     }
 
@@ -246,6 +251,7 @@ public sealed partial class AutomaticLOD
             CompactRuntimeUpdateRegistry();
         }
         UpdateRuntimeCullingVisibility();
+        RunCameraPrewarmSlice();
         int n = roots.Count;
         if (n == 0)
         {
@@ -347,14 +353,24 @@ public sealed partial class AutomaticLOD
 
     private static void RunManagedRuntimeUpdate(AutomaticLOD root)
     {
+        if (BeginManagedRuntimeVisit(root))
+        {
+            root.RuntimeManagedUpdate(null);
+        }
+    }
+
+    // A visit of the loop: un-queues the root and records the frame; a root whose chain now leads elsewhere is
+    // re-bound instead (false).
+    private static bool BeginManagedRuntimeVisit(AutomaticLOD root)
+    {
         root.InvalidateRuntimePriorityUpdate();
         root.runtimeLastManagedUpdateFrame = Time.FrameCount;
         if (!ReferenceEquals(root.GetRuntimeEvaluationRoot(), root))
         {
             root.RebindRuntimeEvaluationRoot();
-            return;
+            return false;
         }
-        root.RuntimeManagedUpdate(null);
+        return true;
     }
 
     /// <summary>One evaluation of this root; <paramref name="recoveryCamera"/> counts as the camera that renders it.</summary>
@@ -376,6 +392,11 @@ public sealed partial class AutomaticLOD
             LeaveSkinnedRendererLODCull();
             return;
         }
+        // A resting body is looked at once per interval of unscaled time, unless a recovery camera asks now.
+        if (recoveryCamera is null && !ConsumeSettledCheck())
+        {
+            return;
+        }
         var camera = recoveryCamera;
         if (camera is null)
         {
@@ -387,33 +408,45 @@ public sealed partial class AutomaticLOD
         }
         bool hadRenderCamera = camera is not null;
         var input = CaptureRuntimeEvaluationInput(camera, hadRenderCamera);
-        bool ok = false, followersChanged = false, configChanged = false;
+        bool ok = false, authoredSame = false, followersChanged = false, configChanged = false;
         if (runtimeHasEvaluationInput)
         {
             ok = RuntimeEvaluationBaseInputsMatch(input, runtimeLastEvaluationInput);
+            authoredSame = ok && input.AuthoredCoverageStateSignature == runtimeLastEvaluationInput.AuthoredCoverageStateSignature;
             followersChanged = input.RuntimeFollowerStateSignature != runtimeLastEvaluationInput.RuntimeFollowerStateSignature;
             configChanged = input.ConfigurationSignature != runtimeLastEvaluationInput.ConfigurationSignature;
+            if (followersChanged)
+            {
+                InvalidateRuntimeFollowerCullingBounds();
+            }
             // The sphere holds the members' boxes and layers: a new layer or mesh of the root changes it too.
-            if (followersChanged || configChanged)
+            if (configChanged)
             {
                 InvalidateRuntimeCullingBounds();
             }
         }
-        bool needEval = !runtimeHasEvaluationInput || runtimeEvaluationDirty || !ok || followersChanged;
+        bool wasDirty = runtimeEvaluationDirty;
+        bool needEval = !runtimeHasEvaluationInput || wasDirty || !ok || followersChanged;
+        bool deep = DetectRuntimeDeepChanges(out bool deepConfigurationChanged);
+        needEval |= deep;
         bool missing = !hadRenderCamera && missingRenderCameraChecks == 1;
         bool bounded = RequiresBoundedUnobservableRecovery(hadRenderCamera);
         if (!needEval && !missing && !bounded)
         {
             return;
         }
-        if (configChanged)
+        // Only the followers changed: the root's own projected rectangle is kept and the followers projected afresh.
+        bool reuseAuthoredCoverage = hadRenderCamera && ok && authoredSame && followersChanged && !wasDirty && !configChanged
+            && !deepConfigurationChanged && !deep && !missing && !bounded && camera is not null && camera && HasCachedAuthoredScreenCoverage();
+        if (configChanged || deepConfigurationChanged)
         {
             runtimeHasPublishedState = false;
         }
+        CompactNullDependentChildren();
         CompactRuntimeFollowers();
         cachedFrameCamera = null;
         runtimeEvaluationDirty = false;
-        int level = GetLODLevelUsingCamera(camera);
+        int level = ApplyCameraPrewarmHold(GetLODLevelUsingCamera(camera, reuseAuthoredCoverage, true));
         PublishRuntimeState(level, onScreenValue);
         runtimeLastEvaluationInput = input;
         runtimeHasEvaluationInput = true;
@@ -422,6 +455,65 @@ public sealed partial class AutomaticLOD
             QueueRuntimePriorityUpdateRoot();
         }
     }
+
+    /// <summary>
+    /// The deep validation: the hashes of the root's configuration, its members' geometry and their coverage
+    /// activity, recomputed when marked dirty or every 120 frames (at a frame of the root's own within those, so
+    /// many roots spread their validations). True when any of them changed.
+    /// </summary>
+    private bool DetectRuntimeDeepChanges(out bool configurationChanged)
+    {
+        configurationChanged = false;
+        int frame = Time.FrameCount;
+        bool due = frame >= m_runtimeNextDeepValidationFrame;
+        if (!due && !runtimeDeepGeometryDirty && !runtimeDeepConfigurationDirty && m_runtimeHasDeepConfigurationHash
+            && m_runtimeHasDeepGeometryHash && m_runtimeHasCoverageActivityHash)
+        {
+            return false;
+        }
+        // The first hash is taken at the first evaluation, as the other two are: a level edited before the first
+        // validation frame is then still found by it.
+        if (due || runtimeDeepConfigurationDirty || !m_runtimeHasDeepConfigurationHash)
+        {
+            int hash = ComputeRuntimeDeepConfigurationHash();
+            configurationChanged = m_runtimeHasDeepConfigurationHash && hash != m_runtimeLastDeepConfigurationHash;
+            m_runtimeLastDeepConfigurationHash = hash;
+            m_runtimeHasDeepConfigurationHash = true;
+            runtimeDeepConfigurationDirty = false;
+        }
+        bool geometryChanged = false;
+        if (due || runtimeDeepGeometryDirty || !m_runtimeHasDeepGeometryHash)
+        {
+            int hash = ComputeRuntimeDeepGeometryHash(out bool hidden);
+            geometryChanged = m_runtimeHasDeepGeometryHash && (hash != m_runtimeLastDeepGeometryHash || hidden != m_runtimeLastDeepHasHiddenSkinnedRenderer);
+            m_runtimeLastDeepGeometryHash = hash;
+            m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
+            m_runtimeHasDeepGeometryHash = true;
+            runtimeDeepGeometryDirty = false;
+            if (geometryChanged)
+            {
+                m_runtimeDependentChildrenNeedCompaction = true;
+                InvalidateRuntimeCullingBounds();
+            }
+        }
+        bool activityChanged = false;
+        if (due || runtimeDeepGeometryDirty || !m_runtimeHasCoverageActivityHash)
+        {
+            int hash = ComputeRuntimeCoverageActivityHash();
+            activityChanged = m_runtimeHasCoverageActivityHash && hash != m_runtimeLastCoverageActivityHash;
+            m_runtimeLastCoverageActivityHash = hash;
+            m_runtimeHasCoverageActivityHash = true;
+        }
+        if (due)
+        {
+            m_runtimeNextDeepValidationFrame = frame + k_RuntimeDeepValidationIntervalFrames;
+        }
+        return activityChanged || configurationChanged || geometryChanged;
+    }
+
+    // The frame of the first deep validation: 1 to 120 frames ahead, by a multiplicative hash of the object's id.
+    private int FirstDeepValidationFrame() =>
+        Time.FrameCount + (int)(unchecked((uint)SceneObject.InstanceId * 2654435761u) % k_RuntimeDeepValidationIntervalFrames) + 1;
 
     // A root sitting at its last level that no camera renders would never be seen again: re-evaluate it once a frame.
     private bool RequiresBoundedUnobservableRecovery(bool hadRenderCamera)
@@ -452,9 +544,10 @@ public sealed partial class AutomaticLOD
             HadRenderCamera = hadRenderCamera,
             Camera = camera ?? GetRuntimeFallbackCamera(),
             RootLocalToWorld = Transform.LocalToWorldMatrix,
-            RuntimeFollowerStateSignature = ComputeRuntimeFollowerStateSignature(),
+            RuntimeFollowerStateSignature = ComputeRuntimeFollowerStateSignature(out bool independentFollowers),
             ConfigurationSignature = ComputeRuntimeConfigurationSignature(),
         };
+        input.AuthoredCoverageStateSignature = independentFollowers ? ComputeRuntimeAuthoredCoverageStateSignature() : 0;
         if (input.Camera is { } c && c)
         {
             input.CameraWorldToCamera = c.WorldToCameraMatrix;
@@ -472,8 +565,9 @@ public sealed partial class AutomaticLOD
         && a.CameraState == b.CameraState && a.ConfigurationSignature == b.ConfigurationSignature;
 
     // 17 × 31 without followers; else the count, then per slot its identity and whether it still evaluates here.
-    private int ComputeRuntimeFollowerStateSignature()
+    private int ComputeRuntimeFollowerStateSignature(out bool hasIndependentRuntimeFollowers)
     {
+        hasIndependentRuntimeFollowers = false;
         if (runtimeFollowers is null)
         {
             return 527;
@@ -495,6 +589,7 @@ public sealed partial class AutomaticLOD
             h = unchecked((h * 31 + f.InstanceId) * 31 + (here ? 1 : 0));
             if (here)
             {
+                hasIndependentRuntimeFollowers = true;
                 h = unchecked(h * 31 + (f.SceneObject.ActiveInHierarchy ? 1 : 0));
                 h = unchecked(h * 31 + (f.IsActiveAndEnabled ? 1 : 0));
             }
@@ -515,6 +610,7 @@ public sealed partial class AutomaticLOD
             h = h * 31 + SceneObject.Layer;
             h = h * 31 + (m_originalMesh is { } mesh ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) : 0);
             h = h * 31 + GetLODLevelCount();
+            h = h * 31 + runtimeIndependentSettingsRevision;
         }
         return h;
     }
@@ -522,6 +618,11 @@ public sealed partial class AutomaticLOD
     /// <summary>Forgets what the last evaluation saw, so the next visit chooses a level afresh (at enable).</summary>
     public void ResetRuntimeEvaluationInputs()
     {
+        m_runtimeHasDeepConfigurationHash = m_runtimeHasDeepGeometryHash = m_runtimeHasCoverageActivityHash = false;
+        m_runtimeLastDeepHasHiddenSkinnedRenderer = false;
+        m_runtimeDependentChildrenNeedCompaction = true;
+        runtimeDeepConfigurationDirty = runtimeDeepGeometryDirty = false;
+        m_runtimeNextDeepValidationFrame = FirstDeepValidationFrame();
         nextUnobservableRecoveryFrame = 0;
         m_nCurrentLOD = -1;
         runtimeEvaluationDirty = true;
@@ -569,14 +670,18 @@ public sealed partial class AutomaticLOD
             step = FrameLoop.InsertBefore(FrameSteps.Update, RuntimeUpdateStepName, RunManagedRuntimeUpdates);
         }
         hookedStep = step;
+        HookPreCull();
     }
 
     /// <summary>At quit: the loop stops and is not started again.</summary>
     public static void NotifyRuntimeUpdateShutdown()
     {
+        ShutdownCameraPrewarm();
         updateShutdown = true;
         FrameLoop.Remove(RuntimeUpdateStepName);
         hookedStep = null;
+        UnhookPreCull();
+        ReleaseRuntimeCullingGroup();
     }
 
     /// <summary>The process-wide reset: empty registry and queue, a new schedule generation, no driver.</summary>
@@ -608,7 +713,11 @@ public sealed partial class AutomaticLOD
         updateShutdown = false;
         fallbackCameraFrame = -1;
         fallbackCamera = null;
-        ResetRuntimeCullingState();
+        UnhookPreCull();
+        ReleaseRuntimeCullingGroup();
+        ResetPreCullState();
+        s_runtimeCullingLayoutDirty = true;
+        ResetCameraPrewarmState();
         ResetHierarchyScratch();
     }
 }
