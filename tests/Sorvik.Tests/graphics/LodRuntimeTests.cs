@@ -72,6 +72,61 @@ public sealed class LodRuntimeTests : IDisposable
         Assert.Equal(1, root.m_nCurrentLOD);
     }
 
+    // The level of each of 120 roots along the camera's path, frame by frame, while the camera walks down the line;
+    // with presentation roots (pickers' previews, say) interleaved among them and asking for early evaluations, or none.
+    private List<string> LevelsAlongAWalk(int presentation, out List<AutomaticLOD> presentationRoots)
+    {
+        var camera = GameCamera();
+        var roots = new List<AutomaticLOD>();
+        presentationRoots = new List<AutomaticLOD>();
+        for (int i = 0; i < 120; i++)
+        {
+            roots.Add(Root(i * 1.7f));
+            for (int k = 0; k < presentation / 120; k++)
+            {
+                using (EngineObject.PresentationIds())
+                {
+                    var o = new SceneObject("Preview");
+                    o.SetActive(false);
+                    var lod = o.AddComponent<AutomaticLOD>();
+                    lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
+                    lod.m_evalMode = AutomaticLOD.EvalMode.CameraDistance;
+                    lod.m_listLODLevelsDesktop = Distances.Select(d => new LODLevelData { m_fMaxCameraDistance = d, m_bUsesOriginalMesh = true }).ToList();
+                    lod.SetRuntimeVisualBoundsContribution(lod.Transform, new Bounds(new Vector3(0f, 0.5f, 0f), Vector3.One), enabled: true);
+                    lod.Transform.Position = new Vector3(3f, 0f, i * 1.7f + k);
+                    o.SetActive(true);
+                    presentationRoots.Add(lod);
+                }
+            }
+        }
+        var trace = new List<string>();
+        for (int f = 0; f < 90; f++)
+        {
+            camera.Transform.Position += new Vector3(0f, 0f, 1.5f);
+            for (int j = f % 7; j < presentationRoots.Count; j += 7)
+            {
+                presentationRoots[j].QueueRuntimePriorityUpdate();
+            }
+            Frames(1);
+            trace.Add(string.Join(",", roots.Select(r => r.m_nCurrentLOD)));
+        }
+        return trace;
+    }
+
+    [Fact]
+    public void PresentationRootsLeaveTheBattleRootsLevelsFrameByFrameAsTheyWere()
+    {
+        var alone = LevelsAlongAWalk(0, out _);
+        EngineRuntime.Reset();
+        clock = 0f;
+        var beside = LevelsAlongAWalk(600, out var previews);
+
+        Assert.Equal(alone, beside);
+        // The walk changed levels, and the presentation roots were evaluated on their own schedule.
+        Assert.NotEqual(alone[0], alone[^1]);
+        Assert.All(previews, d => Assert.NotEqual(-1, d.m_nCurrentLOD));
+    }
+
     [Theory]
     [InlineData(15, 15)]
     [InlineData(16, 0)]

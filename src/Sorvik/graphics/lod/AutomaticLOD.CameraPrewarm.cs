@@ -69,7 +69,7 @@ public sealed partial class AutomaticLOD
     /// </summary>
     public static int BeginCameraPrewarm(Camera? reference, Vector3 position, Quaternion rotation, float fieldOfView)
     {
-        if (!Application.IsPlaying || updateShutdown || !CameraPrewarmEnabled || rootNullSlots >= roots.Count)
+        if (!Application.IsPlaying || updateShutdown || !CameraPrewarmEnabled || rootNullSlots + asideRootCount >= roots.Count)
         {
             return 0;
         }
@@ -348,8 +348,10 @@ public sealed partial class AutomaticLOD
     }
 
     // A live root of its own that has finished its first countdown, chooses its level from the camera and has levels.
+    // A presentation root is left to the loop's schedule kept aside: a warm-up, whose length decides when a cut may
+    // happen, takes the same roots and time with such roots as without them.
     private static bool CanApplyCameraPrewarm(AutomaticLOD? root) =>
-        root is not null && root && root.IsActiveAndEnabled && ReferenceEquals(root.GetRuntimeEvaluationRoot(), root)
+        root is not null && root && !root.RunsAside && root.IsActiveAndEnabled && ReferenceEquals(root.GetRuntimeEvaluationRoot(), root)
         && root.computedCenter < 1 && root.m_bUseAutomaticCameraLODSwitch && root.LODSwitchMode != SwitchMode.EngineLODGroup
         && root.GetLODLevelCount() > 0;
 

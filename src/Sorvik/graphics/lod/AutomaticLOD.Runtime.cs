@@ -12,6 +12,9 @@ namespace Sorvik.Graphics.Lod;
 // visited about every 8 frames (16 to 48 roots a frame). A visit captures the root's inputs (its pose, the camera,
 // its followers, its configuration) and chooses a level only when something changed. Removal never shifts the
 // registry or the queue: slots are emptied and compacted in bulk; queued entries die by generation and ticket.
+// Roots made as presentation objects (a picker's preview, a template), whose levels reach nothing but the picture, go
+// through a schedule of their own, with their own cursor, queue and budgets, so the slices the battle's roots get, and
+// the frames their levels change in (which their units' aim cadence reads), are what they would be without them.
 public sealed partial class AutomaticLOD
 {
     /// <summary>Name of the frame step that runs the loop, before the components' per-frame step.</summary>
@@ -51,6 +54,11 @@ public sealed partial class AutomaticLOD
     private static readonly ProfilerMarker runtimeUpdateMarker = new("Sorvik.LOD.RuntimeUpdate");
     private static int rootNullSlots;
     private static int updateCursor;
+    // The presentation roots' schedule: their live count in the registry, their cursor and their queue.
+    private static readonly List<RuntimePriorityEntry> asidePriorityRoots = new(128);
+    private static int asideRootCount;
+    private static int asideUpdateCursor;
+    private static int asidePriorityReadIndex;
     private static int scheduleGeneration;
     private static int priorityReadIndex;
     private static FrameStep? hookedStep;
@@ -83,6 +91,12 @@ public sealed partial class AutomaticLOD
         _ = EqualityComparer<AutomaticLOD>.Default;
     }
 
+    /// <summary>
+    /// True for a root made as a presentation object: it runs on the schedule kept aside (see the file's head). Fixed
+    /// for the object's life, as its number is.
+    /// </summary>
+    internal bool RunsAside => SceneObject.InstanceId < 0;
+
     /// <summary>Number of registered evaluation roots (emptied slots included until the next compaction).</summary>
     public static int RegisteredRootCount => roots.Count;
 
@@ -96,6 +110,10 @@ public sealed partial class AutomaticLOD
         }
         runtimeUpdateIndex = roots.Count;
         roots.Add(this);
+        if (RunsAside)
+        {
+            asideRootCount++;
+        }
         cullingCache.Add(default);
         ListenToRootMoves();
         InvalidateRuntimeCullingBounds();
@@ -112,6 +130,10 @@ public sealed partial class AutomaticLOD
             roots[runtimeUpdateIndex] = null;
             cullingCache[runtimeUpdateIndex] = default;
             rootNullSlots++;
+            if (RunsAside)
+            {
+                asideRootCount--;
+            }
             MarkRuntimeCullingLayoutDirty();
         }
         runtimeUpdateIndex = -1;
@@ -123,7 +145,9 @@ public sealed partial class AutomaticLOD
     {
         int oldCount = roots.Count;
         int k = Math.Clamp(updateCursor, 0, oldCount);
+        int asideK = Math.Clamp(asideUpdateCursor, 0, oldCount);
         int emptiedBeforeCursor = 0;
+        int emptiedBeforeAsideCursor = 0;
         int kept = 0;
         for (int i = 0; i < oldCount; i++)
         {
@@ -134,9 +158,10 @@ public sealed partial class AutomaticLOD
                 cullingCache[kept] = cullingCache[i];
                 roots[kept++] = r;
             }
-            else if (i < k)
+            else
             {
-                emptiedBeforeCursor++;
+                emptiedBeforeCursor += i < k ? 1 : 0;
+                emptiedBeforeAsideCursor += i < asideK ? 1 : 0;
             }
         }
         roots.RemoveRange(kept, oldCount - kept);
@@ -144,6 +169,7 @@ public sealed partial class AutomaticLOD
         rootNullSlots = 0;
         MarkRuntimeCullingLayoutDirty();
         updateCursor = Math.Clamp(k - emptiedBeforeCursor, 0, kept);
+        asideUpdateCursor = Math.Clamp(asideK - emptiedBeforeAsideCursor, 0, kept);
     }
 
     /// <summary>Queues this component's root for evaluation ahead of the round-robin pass.</summary>
@@ -171,7 +197,7 @@ public sealed partial class AutomaticLOD
         }
         runtimePriorityTicket++;
         runtimePriorityQueued = true;
-        priorityRoots.Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
+        (RunsAside ? asidePriorityRoots : priorityRoots).Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
     }
 
     /// <summary>Withdraws a queued priority update (the entry goes stale).</summary>
@@ -191,18 +217,18 @@ public sealed partial class AutomaticLOD
             && root.runtimePriorityQueued && root.runtimePriorityTicket == entry.Ticket;
     }
 
-    private static void DrainRuntimePriorityQueue()
+    private static void DrainRuntimePriorityQueue(List<RuntimePriorityEntry> queue, ref int readIndex)
     {
-        for (int i = priorityReadIndex; i < priorityRoots.Count; i++)
+        for (int i = readIndex; i < queue.Count; i++)
         {
-            var entry = priorityRoots[i];
+            var entry = queue[i];
             if (IsCurrentRuntimePriorityEntry(entry))
             {
                 entry.Root.InvalidateRuntimePriorityUpdate();
             }
         }
-        priorityRoots.Clear();
-        priorityReadIndex = 0;
+        queue.Clear();
+        readIndex = 0;
     }
 
     private static bool CanRunManagedRuntimeUpdate(AutomaticLOD? root) =>
@@ -252,23 +278,42 @@ public sealed partial class AutomaticLOD
         }
         UpdateRuntimeCullingVisibility();
         RunCameraPrewarmSlice();
-        int n = roots.Count;
-        if (n == 0)
+        RunRuntimeSchedule(aside: false, roots.Count - asideRootCount, ref updateCursor, priorityRoots, ref priorityReadIndex);
+        RunRuntimeSchedule(aside: true, asideRootCount, ref asideUpdateCursor, asidePriorityRoots, ref asidePriorityReadIndex);
+        CompactConsumedRuntimePriorityEntries(priorityRoots, ref priorityReadIndex);
+        CompactConsumedRuntimePriorityEntries(asidePriorityRoots, ref asidePriorityReadIndex);
+        if (rootNullSlots > 0)
         {
-            updateCursor = 0;
-            DrainRuntimePriorityQueue();
+            CompactRuntimeUpdateRegistry();
+        }
+    }
+
+    // One schedule's slice: its queue first, then round-robin over the registry's roots of its kind (emptied slots
+    // count as visited), within budgets taken from its own root count.
+    private static void RunRuntimeSchedule(bool aside, int count, ref int cursor, List<RuntimePriorityEntry> queue, ref int readIndex)
+    {
+        int n = roots.Count;
+        if (count <= 0)
+        {
+            cursor = 0;
+            DrainRuntimePriorityQueue(queue, ref readIndex);
             return;
         }
-        int budget = GetRuntimeRootUpdateBudget(n);
+        int budget = GetRuntimeRootUpdateBudget(count);
         int checks = 0;
-        int updates = RunRuntimePriorityUpdates(GetRuntimePriorityBudget(budget), ref checks);
-        for (int visited = 0; visited < n && updates < budget; visited++)
+        int updates = RunRuntimePriorityUpdates(queue, ref readIndex, GetRuntimePriorityBudget(budget), ref checks);
+        for (int visited = 0; visited < count && updates < budget;)
         {
-            if (updateCursor >= n)
+            if (cursor >= n)
             {
-                updateCursor = 0;
+                cursor = 0;
             }
-            var root = roots[updateCursor++];
+            var root = roots[cursor++];
+            if (root is not null && root.RunsAside != aside)
+            {
+                continue;
+            }
+            visited++;
             if (!CanRunManagedRuntimeUpdate(root))
             {
                 continue;
@@ -276,17 +321,12 @@ public sealed partial class AutomaticLOD
             int m = root!.GetRuntimeManagedMemberCheckCount();
             if (updates >= Math.Min(budget, MinRootUpdatesPerFrame) && checks + m > MaxMemberChecksPerFrame)
             {
-                updateCursor--;
+                cursor--;
                 break;
             }
             RunManagedRuntimeUpdate(root);
             updates++;
             checks += m;
-        }
-        CompactConsumedRuntimePriorityEntries();
-        if (rootNullSlots > 0)
-        {
-            CompactRuntimeUpdateRegistry();
         }
     }
 
@@ -301,17 +341,17 @@ public sealed partial class AutomaticLOD
     /// <summary>Priority evaluations per frame within a root budget: a quarter of it, 1 to 12.</summary>
     public static int GetRuntimePriorityBudget(int rootBudget) => Math.Min(Math.Max(rootBudget / 4, 1), MaxPriorityUpdatesPerFrame);
 
-    private static int RunRuntimePriorityUpdates(int budget, ref int checks)
+    private static int RunRuntimePriorityUpdates(List<RuntimePriorityEntry> queue, ref int readIndex, int budget, ref int checks)
     {
         if (budget < 1)
         {
             return 0;
         }
         int updates = 0;
-        int q = priorityRoots.Count;
-        while (priorityReadIndex < q)
+        int q = queue.Count;
+        while (readIndex < q)
         {
-            var entry = priorityRoots[priorityReadIndex++];
+            var entry = queue[readIndex++];
             if (!IsCurrentRuntimePriorityEntry(entry))
             {
                 continue;
@@ -332,22 +372,22 @@ public sealed partial class AutomaticLOD
         return updates;
     }
 
-    private static void CompactConsumedRuntimePriorityEntries()
+    private static void CompactConsumedRuntimePriorityEntries(List<RuntimePriorityEntry> queue, ref int readIndex)
     {
-        int r = priorityReadIndex;
+        int r = readIndex;
         if (r <= 0)
         {
             return;
         }
-        if (r >= priorityRoots.Count)
+        if (r >= queue.Count)
         {
-            priorityRoots.Clear();
-            priorityReadIndex = 0;
+            queue.Clear();
+            readIndex = 0;
         }
-        else if (r > 255 || 2 * r >= priorityRoots.Count)
+        else if (r > 255 || 2 * r >= queue.Count)
         {
-            priorityRoots.RemoveRange(0, r);
-            priorityReadIndex = 0;
+            queue.RemoveRange(0, r);
+            readIndex = 0;
         }
     }
 
@@ -708,6 +748,10 @@ public sealed partial class AutomaticLOD
         scheduleGeneration++;
         priorityRoots.Clear();
         priorityReadIndex = 0;
+        asidePriorityRoots.Clear();
+        asideRootCount = 0;
+        asideUpdateCursor = 0;
+        asidePriorityReadIndex = 0;
         bindingsBeforePlay.Clear();
         hookedStep = null;
         updateShutdown = false;
