@@ -499,7 +499,7 @@ public sealed partial class AutomaticLOD : Component
                     SetRuntimeSkinMesh(skin, mesh);
                 }
             }
-            else
+            else if (!KeepsAuthoredMesh)
             {
                 renderer.Mesh = mesh;
             }
