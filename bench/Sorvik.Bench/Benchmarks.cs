@@ -87,6 +87,10 @@ internal static class Benchmarks
         ("mods", ModsBench.Run),
         // The controller focus engine over a settings page of 400 selectables in nested scroll views.
         ("ui-nav", UiNavBench.Run),
+        // The 2 × 1,000 rifle battle: the level-of-detail loop per frame, triangles against every root at level 0, a prewarm.
+        ("lod", LodBench.Run),
+        // A lit scene in a 1280 × 720 window with each post effect alone, the look and every effect (needs a display).
+        ("post", PostBench.Run),
     ];
 
     public static string[] Names => Array.ConvertAll(all, b => b.Name);

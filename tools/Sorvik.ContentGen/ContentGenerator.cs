@@ -56,8 +56,11 @@ public static class ContentGenerator
         Audio.SoundContent.AddTo(files);
         Audio.MusicTracks.AddTo(files);
         Ballistics.BallisticsContent.AddTo(files);
+        Post.PostLookContent.AddTo(files);
         Decals.DecalTextures.AddTo(files);
         Decals.DecalSetContent.AddTo(files);
+        Quality.QualityContent.AddTo(files);
+        Sky.WeatherContent.AddTo(files);
         files["effects.json"] = Effects.EffectContent.Write(weapons.Select(w => (w.Key, w.Family, w.Ranged, w.Muzzle is not null)));
         return files;
     }

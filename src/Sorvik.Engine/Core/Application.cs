@@ -26,7 +26,7 @@ public enum FullScreenMode
 /// display, focus and the frame-rate target. Hosts fill it in at start; tests may overwrite any value.
 /// Values of hardware that cannot be read are 0 ("not reported").
 /// </summary>
-public static class Application
+public static partial class Application
 {
     static Application()
     {
@@ -180,5 +180,6 @@ public static class Application
         FocusChanged = null;
         LowMemory = null;
         PauseChanged = null;
+        ResetMemoryState();
     }
 }

@@ -27,6 +27,7 @@ public static class Resources
         {
             registry.Clear();
             pending.Clear();
+            lazy.Clear();
         });
     }
 
@@ -35,16 +36,70 @@ public static class Resources
     {
         ArgumentNullException.ThrowIfNull(asset);
         registry[path] = () => asset;
+        lazy.Remove(path);
     }
 
-    /// <summary>Registers an asset made on first load.</summary>
+    /// <summary>
+    /// Registers an asset made on first load. <see cref="ReleaseUnreferenced"/> lets go of the made asset; it
+    /// lives on while anything else holds it, and is made again by the next load once it is gone.
+    /// </summary>
     public static void RegisterLazy(string path, Func<object> factory)
     {
-        object? made = null;
-        registry[path] = () => made ??= factory();
+        var cached = new LazyAsset(factory);
+        lazy[path] = cached;
+        registry[path] = cached.Get;
     }
 
-    public static bool Unregister(string path) => registry.Remove(path);
+    private static readonly Dictionary<string, LazyAsset> lazy = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Stops holding every lazily made asset (see <see cref="RegisterLazy"/>); returns how many were held. Those
+    /// nothing else refers to are freed by the next collection. Called by <see cref="Application.UnloadUnusedAssets"/>.
+    /// </summary>
+    internal static int ReleaseUnreferenced()
+    {
+        int released = 0;
+        foreach (var asset in lazy.Values)
+        {
+            if (asset.Release()) released++;
+        }
+        return released;
+    }
+
+    private sealed class LazyAsset(Func<object> factory)
+    {
+        private object? held;
+        private WeakReference<object>? released;
+
+        public object Get()
+        {
+            if (held is not null) return held;
+            if (released is not null && released.TryGetTarget(out var alive))
+            {
+                held = alive;
+            }
+            else
+            {
+                held = factory();
+            }
+            released = null;
+            return held;
+        }
+
+        public bool Release()
+        {
+            if (held is null) return false;
+            released = new WeakReference<object>(held);
+            held = null;
+            return true;
+        }
+    }
+
+    public static bool Unregister(string path)
+    {
+        lazy.Remove(path);
+        return registry.Remove(path);
+    }
 
     public static bool Exists(string path) => registry.ContainsKey(path);
 

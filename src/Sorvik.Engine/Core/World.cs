@@ -457,6 +457,11 @@ internal static class World
             case SceneObject o:
                 DestroyObject(o);
                 return;
+            default:
+                // Assets outside the scene (profiles, their settings) just end.
+                target.IsPendingDestroy = false;
+                target.IsDestroyed = true;
+                return;
         }
     }
 

@@ -18,6 +18,7 @@ namespace Sorvik.Engine.Hosting;
 /// frame 20 key Delete down        # engine key names: Delete, P, Escape, LeftShift, Alpha1 ...
 /// frame 21 key Delete up
 /// frame 30 scroll -1              # wheel movement of that frame
+/// frame 35 text 7                 # characters typed in that frame (one word, as a text field reads them)
 /// frame 40 pad 0 down             # gamepad button 0 (0 to 19) down; 'up' releases it
 /// frame 41 pad dpad 1 0           # directional pad X Y, each -1 to 1, up positive; 'pad dpad 0 0' lets go
 /// frame 42 pad move 0 0.5         # left stick X Y (-1 to 1, up positive)
@@ -45,6 +46,7 @@ public sealed class InputScript
         PadStick,
         PadTrigger,
         PadConnect,
+        Text,
     }
 
     // Which stick a PadStick step moves (its Code) and which trigger a PadTrigger step pulls.
@@ -54,7 +56,7 @@ public sealed class InputScript
     private const int LeftTrigger = 0;
     private const int RightTrigger = 1;
 
-    private readonly record struct Step(Kind Kind, int Frame, int Scene, Vector2 Position, int Button, int Code, bool? Down, float Amount);
+    private readonly record struct Step(Kind Kind, int Frame, int Scene, Vector2 Position, int Button, int Code, bool? Down, float Amount, string? Typed = null);
 
     private readonly Step[] steps;
     private int next;
@@ -119,7 +121,7 @@ public sealed class InputScript
                 list.Add(new Step(Kind.Anchor, 0, scene, default, 0, 0, null, 0f));
                 continue;
             }
-            Expect(words[0] == "frame" && words.Length >= 3, where, "a line starts 'frame N' followed by mouse, key, scroll or pad");
+            Expect(words[0] == "frame" && words.Length >= 3, where, "a line starts 'frame N' followed by mouse, key, scroll, text or pad");
             int frame = ReadInt(words[1], where, 1);
             Expect(frame >= lastFrame, where, $"frame {frame} comes after frame {lastFrame}; lines must be in frame order");
             lastFrame = frame;
@@ -129,7 +131,8 @@ public sealed class InputScript
                 "key" => ReadKey(words, frame, scene, where),
                 "scroll" => ReadScroll(words, frame, scene, where),
                 "pad" => ReadPad(words, frame, scene, where, ref padUnplugged),
-                _ => throw new FormatException($"{where}: unknown action '{words[2]}' (use mouse, key, scroll or pad)."),
+                "text" => ReadText(words, frame, scene, where),
+                _ => throw new FormatException($"{where}: unknown action '{words[2]}' (use mouse, key, scroll, text or pad)."),
             });
         }
         return new InputScript(list.ToArray());
@@ -192,6 +195,9 @@ public sealed class InputScript
                 break;
             case Kind.Scroll:
                 Input.Input.MouseScroll += s.Amount;
+                break;
+            case Kind.Text:
+                Input.Input.InputString += s.Typed;
                 break;
             case Kind.PadConnect:
                 Input.Input.GamepadConnected = s.Down == true;
@@ -301,6 +307,12 @@ public sealed class InputScript
     {
         Expect(w.Length == 4, where, "a scroll line is 'frame N scroll AMOUNT'");
         return new Step(Kind.Scroll, frame, scene, default, 0, 0, null, ReadFloat(w[3], where));
+    }
+
+    private static Step ReadText(string[] w, int frame, int scene, string where)
+    {
+        Expect(w.Length == 4, where, "a text line is 'frame N text WORD' (the characters typed, no blanks)");
+        return new Step(Kind.Text, frame, scene, default, 0, 0, null, 0f, w[3]);
     }
 
     private static bool ReadDirection(string word, string where) => word switch

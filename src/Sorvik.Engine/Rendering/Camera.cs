@@ -4,6 +4,27 @@ using Rect = Sorvik.Engine.UI.Rect;
 
 namespace Sorvik.Engine.Rendering;
 
+/// <summary>Extra textures a camera makes while it draws, for effects and shaders to read.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    /// <summary>None (the default).</summary>
+    None = 0,
+    /// <summary>The scene's depth.</summary>
+    Depth = 1,
+    /// <summary>Depth and view-space normals.</summary>
+    DepthNormals = 2,
+    /// <summary>Per-pixel screen motion since the last frame.</summary>
+    MotionVectors = 4,
+}
+
+/// <summary>An effect on a camera that reads its depth texture (see <see cref="Camera.AddDepthTextureUser"/>).</summary>
+public interface IDepthTextureUser
+{
+    /// <summary>The depth-texture modes the effect needs now.</summary>
+    DepthTextureMode DepthNeeds { get; }
+}
+
 /// <summary>What a camera clears before drawing.</summary>
 public enum CameraClearFlags
 {
@@ -89,6 +110,50 @@ public sealed partial class Camera : Component
 
     /// <summary>Draws fog for this camera. Default true.</summary>
     public bool FogEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Textures this camera makes while it draws (effects add their own needs to these). The window host makes
+    /// the depth texture only while this or an effect asks for it.
+    /// </summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>May draw into a high-dynamic-range target when effects need one. Default true.</summary>
+    public bool AllowHdr { get; set; } = true;
+
+    /// <summary>May draw with multisampling. Default true.</summary>
+    public bool AllowMsaa { get; set; } = true;
+
+    private readonly List<IDepthTextureUser> depthUsers = new();
+
+    /// <summary>
+    /// Depth-texture modes in force for the next draw: <see cref="DepthTextureMode"/> and the needs of the enabled
+    /// effects on this camera (a post-processing layer's effects, a cavity effect).
+    /// </summary>
+    public DepthTextureMode EffectiveDepthTextureMode
+    {
+        get
+        {
+            var mode = DepthTextureMode;
+            for (int i = 0; i < depthUsers.Count; i++)
+            {
+                mode |= depthUsers[i].DepthNeeds;
+            }
+            return mode;
+        }
+    }
+
+    /// <summary>Counts <paramref name="user"/>'s depth needs in <see cref="EffectiveDepthTextureMode"/> (an effect enabling on this camera).</summary>
+    public void AddDepthTextureUser(IDepthTextureUser user)
+    {
+        ArgumentNullException.ThrowIfNull(user);
+        if (!depthUsers.Contains(user))
+        {
+            depthUsers.Add(user);
+        }
+    }
+
+    /// <summary>Stops counting <paramref name="user"/>'s depth needs.</summary>
+    public void RemoveDepthTextureUser(IDepthTextureUser user) => depthUsers.Remove(user);
 
     /// <summary>Draws the sun's shadows for this camera. Default true.</summary>
     public bool ShadowsEnabled { get; set; } = true;

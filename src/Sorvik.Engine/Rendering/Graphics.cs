@@ -9,7 +9,7 @@ namespace Sorvik.Engine.Rendering;
 /// every camera draws it that frame. Instanced calls with the same mesh and material batch together with
 /// mesh renderers. Main thread only.
 /// </summary>
-public static class Graphics
+public static partial class Graphics
 {
     internal struct Queued
     {

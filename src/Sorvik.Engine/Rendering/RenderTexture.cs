@@ -6,15 +6,20 @@ namespace Sorvik.Engine.Rendering;
 /// </summary>
 public sealed class RenderTexture : Texture
 {
-    /// <summary>A render texture of the given size; <paramref name="depthBits"/> 0 means no depth buffer (default 24).</summary>
+    /// <summary>A render texture of the given size; <paramref name="depthBits"/> 0 means no depth buffer, 16 a compact one (default 24).</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="depthBits"/> is not 0, 16, 24 or 32.</exception>
     public RenderTexture(int width, int height, int depthBits = 24, string name = "RenderTexture") : base(name, width, height)
     {
+        if (depthBits is not (0 or 16 or 24 or 32))
+        {
+            throw new ArgumentOutOfRangeException(nameof(depthBits), $"Render texture '{name}': {depthBits} depth bits; use 0, 16, 24 or 32.");
+        }
         DepthBits = depthBits;
         FilterMode = FilterMode.Bilinear;
         WrapMode = TextureWrapMode.Clamp;
     }
 
-    /// <summary>Depth buffer bits: 0 or 24.</summary>
+    /// <summary>Depth buffer bits: 0, 16, 24 or 32 (32 is kept as 24 where the card has no 32-bit depth).</summary>
     public int DepthBits { get; }
 
     /// <summary>True once the window host has made the graphics-card copy.</summary>

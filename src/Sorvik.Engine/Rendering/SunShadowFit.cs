@@ -32,11 +32,41 @@ public readonly struct SunShadowFit
         Radius = radius;
     }
 
+    /// <summary>Share of the logarithmic split in <see cref="CascadeSplits"/>; the rest is an even split.</summary>
+    public const float LogarithmicSplitShare = 0.75f;
+
     /// <summary>The fit for <paramref name="camera"/> with the sun travelling along <paramref name="sunDirection"/>.</summary>
     public static SunShadowFit For(Camera camera, Vector3 sunDirection, float shadowDistance, int mapSize)
     {
         float near = MathF.Max(1e-3f, camera.NearClip);
         float far = MathF.Max(near + 0.01f, MathF.Min(camera.FarClip, shadowDistance));
+        return ForSlice(camera, sunDirection, near, far, mapSize);
+    }
+
+    /// <summary>
+    /// Far ends of <paramref name="ends"/>.Length cascades (1 to 4) that share the view depth from
+    /// <paramref name="near"/> to <paramref name="far"/>: a blend of a logarithmic split (each cascade a fixed
+    /// multiple of the one before, so texels per screen pixel stay alike) and an even one, which keeps the first
+    /// cascade from shrinking to nothing at a small near distance. The last end is <paramref name="far"/>.
+    /// </summary>
+    public static void CascadeSplits(float near, float far, Span<float> ends)
+    {
+        int count = ends.Length;
+        near = MathF.Max(1e-3f, near);
+        far = MathF.Max(near + 0.01f, far);
+        for (int i = 1; i <= count; i++)
+        {
+            float t = i / (float)count;
+            float log = near * MathF.Pow(far / near, t);
+            float even = near + (far - near) * t;
+            ends[i - 1] = LogarithmicSplitShare * log + (1f - LogarithmicSplitShare) * even;
+        }
+        ends[count - 1] = far;
+    }
+
+    /// <summary>The fit around the part of <paramref name="camera"/>'s view between view depths <paramref name="near"/> and <paramref name="far"/>.</summary>
+    public static SunShadowFit ForSlice(Camera camera, Vector3 sunDirection, float near, float far, int mapSize)
+    {
         // The slice's corners in camera space, averaged: the centre and radius are fixed relative to the camera.
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 2; i++)

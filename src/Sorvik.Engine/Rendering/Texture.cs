@@ -62,6 +62,34 @@ public abstract class Texture : UI.IUITexture
         set { wrapMode = value; Version++; }
     }
 
+    /// <summary>
+    /// Keep full resolution whatever <see cref="QualitySettings.GlobalTextureMipmapLimit"/> says (interface art).
+    /// Default false. Takes effect the next time the texture is drawn.
+    /// </summary>
+    public bool IgnoreMipmapLimit { get; set; }
+
+    /// <summary>Anisotropy the texture asks for, 1 (none) to 16; used under <see cref="AnisotropicFiltering.Enable"/>. Default 1.</summary>
+    public int AnisoLevel
+    {
+        get => anisoLevel;
+        set => anisoLevel = Math.Clamp(value, 1, 16);
+    }
+    private int anisoLevel = 1;
+
+    /// <summary>
+    /// Mip levels the texture has on the card: the whole chain down to 1 × 1 for a trilinear 2D texture,
+    /// else 1.
+    /// </summary>
+    public int MipmapCount => this is Texture2D && filterMode == FilterMode.Trilinear
+        ? 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)Math.Max(Width, Height))
+        : 1;
+
+    /// <summary>
+    /// The mip level drawn as the texture's full size: the global mip limit, no deeper than the last level, and 0
+    /// when the texture ignores the limit or has no mips.
+    /// </summary>
+    public int BaseMipLevel => IgnoreMipmapLimit ? 0 : Math.Min(QualitySettings.GlobalTextureMipmapLimit, MipmapCount - 1);
+
     /// <summary>Grows on every change the graphics card must see.</summary>
     public int Version { get; protected set; }
 

@@ -9,13 +9,7 @@ namespace Sorvik.Ai;
 // (`localFwd`) faces the enemy; without one the pivot's turn is folded back into the unit's own rotation.
 public sealed partial class AI
 {
-    private void HandLodToAim()
-    {
-        if (aimer is not null && aimer && (aimer.onScreen != onScreen || aimer.LODLevel != currentLOD))
-        {
-            aimer.UpdateLOD(onScreen, currentLOD);
-        }
-    }
+    private void HandLodToAim() => Sorvik.Graphics.Quality.LODUpdater.PushIfChanged(aimer, onScreen, currentLOD);
 
     // Folding the facing: the unit and its movement take the world rotation of the forward pivot, which returns to identity.
     private void FoldFacing(Sorvik.Navigation.ActorMovement m)

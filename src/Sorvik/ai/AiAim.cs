@@ -4,6 +4,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Core.Jobs;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Pathfinding;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Ai;
 
@@ -14,10 +15,11 @@ public sealed record AimBone(Transform? bone, float weight = 1f);
 /// A unit's upper-body aim. The unit AI moves the published aim target (<see cref="Target"/>) to what it aims
 /// at; in the late step, after animation, this bends the aim chain so the weapon's aim transform
 /// (<see cref="AimPoint"/>) points at the target, yaws the forward pivot toward targets outside the view cone, and
-/// blends the body offset for melee attacks. Bones are solved on a cadence set by level of detail and
-/// visibility, and the published pose approaches the solved one at a bounded angular speed.
+/// blends the body offset for melee attacks. Bones are solved on a cadence set by the level of detail and
+/// visibility that the unit hands over (<see cref="LODUpdater"/>), and the published pose approaches the solved one at a
+/// bounded angular speed.
 /// </summary>
-public sealed class AiAim : Component
+public sealed class AiAim : LODUpdater
 {
     private static readonly ProfilerMarker AimLateTotal = new("Sorvik.AI.AimLateTotal");
     private const float CosTolerance = 0.999999f;
@@ -57,10 +59,6 @@ public sealed class AiAim : Component
 
     /// <summary>The unit whose pursuit motor may own the pose.</summary>
     public AI? pursuitTraversalMovementOwner;
-
-    /// <summary>Visibility and level of detail handed over by the unit.</summary>
-    public bool onScreen = true;
-    public int LODLevel = -1;
 
     private Quaternion[] lastCalculatedLocalRot = [], lastReachedLocalRot = [], originalLocalRot = [];
     private readonly AimChainPose chain = new();
@@ -354,13 +352,6 @@ public sealed class AiAim : Component
 
     /// <summary>Marks the solve dirty (after damage, or when a weapon fires).</summary>
     public void SorvikWakeNextAimSolve() => sorvikPoseSolveDirty = true;
-
-    /// <summary>The unit hands over its level of detail and visibility.</summary>
-    public void UpdateLOD(bool onScreen, int newLOD)
-    {
-        this.onScreen = onScreen;
-        LODLevel = newLOD;
-    }
 
     /// <summary>Binds the unit whose pursuit motor may own the pose.</summary>
     public void BindPursuitTraversalMovementOwner(AI? owner) => pursuitTraversalMovementOwner = owner;

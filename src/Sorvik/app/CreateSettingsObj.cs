@@ -4,6 +4,7 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 using Sorvik.UI;
 using Sorvik.UI.Controller;
 

@@ -4,6 +4,7 @@ using Sorvik.Combat.Cheats;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 using Sorvik.Player;
 using Sorvik.UI;
 using Sorvik.UI.Controller;

@@ -96,7 +96,7 @@ public sealed class LanguageButton : Component
         return result;
     }
 
-    private static Image? CopyImage(Image? source, SceneObject target)
+    internal static Image? CopyImage(Image? source, SceneObject target)
     {
         if (source == null)
         {
@@ -114,7 +114,7 @@ public sealed class LanguageButton : Component
         return image;
     }
 
-    private static Label? CopyLabel(Label? source, Transform parent)
+    internal static Label? CopyLabel(Label? source, Transform parent)
     {
         if (source == null)
         {

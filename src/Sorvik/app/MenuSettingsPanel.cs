@@ -8,13 +8,13 @@ using Sorvik.UI.Hud;
 namespace Sorvik.App;
 
 /// <summary>
-/// The main menu's settings popup, standing in for the settings menu's graphics page: the language, the
-/// frame-rate counter switch and the frame-rate limit, with a close button. It is a popup: registered with the
+/// The main menu's settings popup: the language, the frame-rate counter switch and the frame-rate limit, and the
+/// ways into the settings menu's graphics and controls pages, with a close button. It is a popup: registered with the
 /// popup blocker, closed by Escape.
 /// </summary>
 public sealed class MenuSettingsPanel : Component, ICancelHandler
 {
-    private static readonly Vector2 panelSize = new(520f, 396f);
+    private static readonly Vector2 panelSize = new(520f, 458f);
     private const float rowWidth = 440f;
 
     /// <summary>The panel object that is shown and hidden.</summary>
@@ -107,7 +107,18 @@ public sealed class MenuSettingsPanel : Component, ICancelHandler
         up.UIRect.Place(new Vector2(1f, 0.5f), new Vector2(50f, UITheme.ButtonHeight), Vector2.Zero);
         stepper.t = value;
 
-        // Key bindings live in the full settings menu (the one Escape opens).
+        // Graphics and key bindings live in the full settings menu (the one Escape opens). Menu furniture: its ids
+        // never shift those a battle makes later.
+        using (EngineObject.PresentationIds())
+        {
+            var graphics = UIBuilder.Button(box.Transform, "$$graphics", () =>
+            {
+                settings.Close();
+                SettingsSetup.OpenGraphicsPage();
+            }, size: new Vector2(rowWidth, UITheme.ButtonHeight), name: "Graphics");
+            Localize(graphics);
+        }
+
         var controls = UIBuilder.Button(box.Transform, "$$controls", () =>
         {
             settings.Close();

@@ -19,6 +19,9 @@ public sealed partial class SettingsSetup
     private const float headerHeight = 84f;
     private const float footerHeight = 88f;
 
+    /// <summary>Width of the area the pages fill, canvas units.</summary>
+    public const float PageAreaWidth = 1000f - UITheme.Padding * 3f - pageButtonWidth;
+
     /// <summary>
     /// Builds the settings menu on <paramref name="root"/> (the start-up singleton's object): a canvas with
     /// the hidden panel (the game, controls, crosshair and language pages) and the on-screen settings button, plus

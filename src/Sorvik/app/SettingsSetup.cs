@@ -227,6 +227,8 @@ public sealed partial class SettingsSetup : Component
     {
         // Before the platform filter: the Cheats page is shown on every platform.
         SettingsCheatsUIBuilder.EnsureBuilt(this);
+        EnsureGraphicsPage();
+        EnsureWeatherPage();
         if (isFirstTime)
         {
             isFirstTime = false;

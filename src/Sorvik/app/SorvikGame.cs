@@ -60,6 +60,14 @@ public static class SorvikGame
         Navigation.InvalidPathPursuitFigures.RegisterReportFields();
         CloudReport.Register();
         ControllerReport.Register();
+        SkyWeatherReport.Register();
+        WeatherPageReport.Register();
+        MemoryReport.Register();
+        PostReport.Register();
+        LodReport.Register();
+        Sorvik.Graphics.Quality.QualityLevels.Load();
+        QualityReport.Register();
+        LodPrewarmReport.Register();
         SceneManager.LoadSceneAsync(SorvikScenes.Startup, LoadSceneMode.Single);
     }
 

@@ -66,6 +66,7 @@ public static class SorvikScenes
         using (EngineObject.PresentationIds())
         {
             new SceneObject("SteamDeckTextInput").AddComponent<SteamDeckTextInput>();
+            new SceneObject("LowMemory").AddComponent<Sorvik.Graphics.Quality.LowMemory>();
         }
 
         sequencer.bottomText = versionText;

@@ -39,6 +39,8 @@ public static class StartupResources
         ["StartupSettings/NavQueue"] = static o => Sorvik.Navigation.NavigationQueue.Build(o),
         ["StartupSettings/CrossHairContainer"] = static o => Sorvik.Player.CrossHairContainer.Build(o),
         ["StartupSettings/FBI"] = static o => Sorvik.Cloud.FireBaseInitializer.Build(o),
+        ["StartupSettings/PostProcess"] = static o => Sorvik.Graphics.Quality.PostProcessSettings.Build(o),
+        ["StartupSettings/SkyWeatherController"] = static o => Sorvik.Graphics.Sky.SkyWeatherController.Build(o),
     };
 
     /// <summary>Registers (or re-registers) all start-up templates with <see cref="Resources"/>. Idempotent.</summary>

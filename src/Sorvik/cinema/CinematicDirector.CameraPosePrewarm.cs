@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sorvik.Ai;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics.Lod;
@@ -16,6 +17,8 @@ public interface ICutPrewarm
     bool IsReady(int ticket);
     /// <summary>Abandons the prewarm of <paramref name="ticket"/>.</summary>
     void Cancel(int ticket);
+    /// <summary>The cut was shown: the prewarm of <paramref name="ticket"/> publishes what it warmed.</summary>
+    void Commit(int ticket);
 }
 
 // The cut that waits a few frames for the level of detail of its new pose.
@@ -38,6 +41,7 @@ public partial class CinematicDirector
             AutomaticLOD.BeginCameraPrewarm(camera, position, rotation, fieldOfView);
         public bool IsReady(int ticket) => AutomaticLOD.IsCameraPrewarmReady(ticket);
         public void Cancel(int ticket) => AutomaticLOD.CancelCameraPrewarm(ticket);
+        public void Commit(int ticket) => AutomaticLOD.CommitCameraPrewarm(ticket);
     }
 
     /// <summary>The prewarm cuts wait for (the level-of-detail system unless a test gives its own).</summary>
@@ -95,7 +99,8 @@ public partial class CinematicDirector
         int f = Time.FrameCount - pendingPrewarmFrame;
         int d = cutPrewarm.MaxDeferralFrames;
         var pending = pendingPrewarmCut.proposed;
-        if (!IsUsableSubject(pending.subject) || (pending.requiresPair && !IsUsableSubject(pending.opponent))
+        if (IsGoneFromPendingCut(pending, pending.subject, pending.primaryBody)
+            || (pending.requiresPair && IsGoneFromPendingCut(pending, pending.opponent, pending.secondaryBody))
             || f > d + CutPrewarmStaleFrames)
         {
             CancelPrewarmedCut();
@@ -115,6 +120,21 @@ public partial class CinematicDirector
         DirectorReport.RecordCutDecision(cutReason, cut.recoverComposition, cut.proposed.style);
         CommitPlannedCut(cut, unscaledDelay, scaledDelay);
         CommitCutLodPrewarm();
+    }
+
+    /// <summary>
+    /// Whether a unit the waiting cut films is gone: a living unit once it can no longer be filmed as a subject; a
+    /// unit the shot shows as a body only once its handle and the body's root are both destroyed. A dead unit's
+    /// handle goes with its life, so judging a body shot by it would abandon the cut and plan it again on every late
+    /// pass, and the outcome would never be shown.
+    /// </summary>
+    internal static bool IsGoneFromPendingCut(in Shot pending, TargetPoint? unit, bool shownAsBody)
+    {
+        if (!shownAsBody)
+        {
+            return !IsUsableSubject(unit);
+        }
+        return (unit is null || !unit) && (pending.aftermathRoot is null || !pending.aftermathRoot);
     }
 
     /// <summary>Abandons the cut waiting for its prewarm, and the prewarm with it.</summary>

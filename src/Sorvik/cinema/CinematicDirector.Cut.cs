@@ -304,7 +304,7 @@ public partial class CinematicDirector
     {
         CancelPrewarmedCut();
         cutPrewarmTicket = BeginCutLodPrewarm(cut.proposed);
-        if (cutPrewarmTicket == 0 || urgent || AutomaticLOD.IsCameraPrewarmReady(cutPrewarmTicket))
+        if (cutPrewarmTicket == 0 || urgent || cutPrewarm.IsReady(cutPrewarmTicket))
         {
             return false;
         }
@@ -323,7 +323,7 @@ public partial class CinematicDirector
         {
             return;
         }
-        AutomaticLOD.CommitCameraPrewarm(cutPrewarmTicket);
+        cutPrewarm.Commit(cutPrewarmTicket);
         cutPrewarmTicket = 0;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
+using Sorvik.Graphics.Quality;
 using Sorvik.Player;
 
 namespace Sorvik.Editor;
@@ -77,6 +78,7 @@ public static partial class PlayerPawnTemplate
         // The pickers' preview model is filmed by its own camera alone.
         cam.CullingMask = ~SpawnPreviewHost.PreviewLayerMask;
         camera.SceneObject.AddComponent<ActiveCamera>().cam = cam;
+        CameraPostProcessEnabler.Attach(cam);
         var sight = Child(camera, SightParentName, Vector3.Zero, Quaternion.Identity);
         sight.SceneObject.AddComponent<IronSightSway>();
         Child(camera, ScreenCenterName, Vector3.Zero, Quaternion.Identity).SceneObject.AddComponent<ScreenCenter>();

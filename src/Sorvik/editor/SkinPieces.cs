@@ -93,6 +93,7 @@ public sealed class SkinPieces : Component
             worn[a] = o;
             categories[a] = new SkinCategory { odds = wornOdds, objs = [o.Transform], incompatible = [] };
         }
+        AttachLevels(renderers);
         var look = GetComponent<SkinRandomizer>();
         if (look is not null)
         {
@@ -164,6 +165,49 @@ public sealed class SkinPieces : Component
                 Destroy(worn[i]);
             }
         }
+    }
+
+    // Every body piece switches to simplified meshes with the skin root's level. The piece nearest the top of
+    // the rig becomes the root of the others when the corpse is released to the world, so its room for them is
+    // made now rather than at a death.
+    private void AttachLevels(Renderer?[] renderers)
+    {
+        var root = Transform.Parent?.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>();
+        Sorvik.Graphics.Lod.ContentLevels.AttachAll(renderers, root, Sorvik.Graphics.Lod.ContentLevelKind.UnitPiece);
+        // Worn parts switch with the skin root too; one knocked off becomes a root of its own that keeps the
+        // unit's thresholds, borrowed into arrays made now rather than at the blow.
+        var wornRenderers = new Renderer?[worn.Length];
+        for (int a = 0; a < worn.Length; a++)
+        {
+            wornRenderers[a] = worn[a]?.GetComponent<MeshRenderer>();
+        }
+        Sorvik.Graphics.Lod.ContentLevels.AttachAll(wornRenderers, root, Sorvik.Graphics.Lod.ContentLevelKind.UnitPiece);
+        for (int a = 0; a < wornRenderers.Length; a++)
+        {
+            if (wornRenderers[a] is { } r && r && r.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>() is { } lod)
+            {
+                lod.ReserveIndependentEvaluationSettings();
+            }
+        }
+        Sorvik.Graphics.Lod.AutomaticLOD? top = null;
+        int topDepth = int.MaxValue;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            if (renderers[i] is { } r && r && r.SceneObject.GetComponent<Sorvik.Graphics.Lod.AutomaticLOD>() is { } lod)
+            {
+                int depth = 0;
+                for (var t = r.Transform.Parent; t is not null; t = t.Parent)
+                {
+                    depth++;
+                }
+                if (depth < topDepth)
+                {
+                    topDepth = depth;
+                    top = lod;
+                }
+            }
+        }
+        top?.ReserveRuntimeFollowers(renderers.Length + worn.Length + 4);
     }
 
     private SceneObject Part(string name, string bone)

@@ -1,6 +1,7 @@
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Sky;
 
 namespace Sorvik.Navigation;
 
@@ -28,12 +29,12 @@ public sealed class SkyWeatherLoader : Component
         if (code is null || string.IsNullOrWhiteSpace(code.uuid))
         {
             DynamicLevelSettings.ClearCurrentLevel();
-            // TODO: refresh the weather settings screen once it exists.
+            WeatherQuality.RefreshLevelSettingsUI();
             return;
         }
-        DynamicLevelSettings.BindBuiltInLevel(code.uuid);
-        // TODO: refresh the weather settings screen and spawn the sky and weather for the bound identity once the
-        // sky and weather controller exists.
+        string identity = DynamicLevelSettings.BindBuiltInLevel(code.uuid);
+        WeatherQuality.RefreshLevelSettingsUI();
+        SkyWeatherController.SPAWN_SKY_WEATHER_INSTANCE(identity);
     }
 
     /// <summary>The level code of the scene this loader lives in (roots in order, inactive objects included), or none.</summary>

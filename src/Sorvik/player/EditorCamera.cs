@@ -7,7 +7,7 @@ namespace Sorvik.Player;
 /// <summary>
 /// Marks the editor's camera object: the camera the player flies while placing units. The object is a free-fly
 /// camera in the camera registry: at creation it gets a <see cref="FlyCamera"/> and, when it carries a
-/// <see cref="Camera"/> (add that first), an <see cref="ActiveCamera"/>, unless it already has them.
+/// <see cref="Camera"/> (add that first), an <see cref="ActiveCamera"/> and its post effects, unless it already has them.
 /// </summary>
 public sealed class EditorCamera : Component
 {
@@ -23,6 +23,10 @@ public sealed class EditorCamera : Component
         if (o.GetComponent<FlyCamera>() is null)
         {
             o.AddComponent<FlyCamera>();
+        }
+        if (o.GetComponent<Camera>() is { } camera)
+        {
+            Sorvik.Graphics.Quality.CameraPostProcessEnabler.Attach(camera);
         }
     }
 

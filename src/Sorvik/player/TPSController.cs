@@ -6,6 +6,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Physics;
 using Sorvik.Engine.Rendering;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Player;
 

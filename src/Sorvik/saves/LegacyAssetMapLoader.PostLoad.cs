@@ -242,8 +242,9 @@ public sealed partial class LegacyAssetMapLoader
         var map = selectedMap;
         levelIdentity = Graphics.DynamicLevelSettings.BindModLevel(loadedModScene is { IsValid: true } s ? s.Name : "", map?.ManifestPath ?? "",
             map is null ? "unknown-mod" : (map.Author ?? "") + ":" + map.Name);
-        // TODO: refresh the weather settings screen, spawn the sky and weather for the identity and re-apply the
-        // cameras' post effects once the sky and weather controller and the per-camera post effects exist.
+        Graphics.Sky.WeatherQuality.RefreshLevelSettingsUI();
+        Graphics.Sky.SkyWeatherController.SPAWN_SKY_WEATHER_INSTANCE(levelIdentity);
+        Graphics.Quality.CameraPostProcessEnabler.RefreshAll();
 
         if (sceneLoadingGameObject)
         {

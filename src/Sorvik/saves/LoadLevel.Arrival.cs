@@ -5,6 +5,7 @@ using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 using Sorvik.Navigation;
 
 namespace Sorvik.Saves;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Saves;
 

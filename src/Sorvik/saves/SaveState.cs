@@ -5,6 +5,7 @@ using Sorvik.Engine.Core;
 using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.UI;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Saves;
 

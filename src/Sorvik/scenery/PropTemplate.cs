@@ -183,6 +183,8 @@ public sealed class PropTemplate
         }
         BuildParts(root, variant);
         PropReceivers.Attach(root, this, renderer);
+        // The levels are only drawn: every renderer of the prop keeps the mesh its hits read and replace.
+        Sorvik.Graphics.Lod.ContentLevels.AttachTree(root, Sorvik.Graphics.Lod.ContentLevelKind.Prop);
     }
 
     // Every named board is a part drawn by a child object of its name at its centre, colliding with its mesh; a

@@ -56,6 +56,8 @@ public static class WeaponTemplates
     /// </summary>
     internal static void Configure(SceneObject root, WeaponDescriptor d)
     {
+        // The template's parts switch to simplified meshes with its own root; held, they follow the wielder's.
+        Sorvik.Graphics.Lod.ContentLevels.AttachTree(root, Sorvik.Graphics.Lod.ContentLevelKind.Weapon);
         var model = root.GetComponent<WeaponModel>()
             ?? throw new InvalidOperationException($"Weapon '{d.Key}' was built without its model.");
         var stats = d.Stats;

@@ -33,6 +33,9 @@ public sealed class EngineLayeringTests
         "Rendering",
         "Rendering.Particles",
         "Rendering.Decals",
+        // Effect settings, volumes and the camera layer; cameras know them only as depth-texture users.
+        "Rendering.PostProcessing",
+        "Rendering.Lod",
         "Navigation",
         "Pathfinding",
         "Animation",

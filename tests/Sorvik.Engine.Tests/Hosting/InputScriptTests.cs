@@ -23,6 +23,7 @@ public sealed class InputScriptTests : IDisposable
     [InlineData("frame 2 mouse 10 20 press", "expected 'down' or 'up'")]
     [InlineData("frame 2 mouse 10 20 down thumb", "unknown mouse button 'thumb'")]
     [InlineData("scene", "a scene line is")]
+    [InlineData("frame 2 text 1 2", "a text line is")]
     public void BadLinesAreRefusedWithTheirLine(string text, string expected)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse(text, "s.txt"));
@@ -78,6 +79,18 @@ public sealed class InputScriptTests : IDisposable
             + (EngineInput.GetMouseButtonDown(0) ? "click-down " : "") + (EngineInput.GetMouseButtonUp(0) ? "click-up " : "")));
 
         Assert.Equal(new[] { "", "esc-down ", "esc-up ", "click-down ", "click-up ", "" }, seen);
+    }
+
+    [Fact]
+    public void TypedTextIsReadInItsFrameOnly()
+    {
+        string script = data.File("text.txt");
+        File.WriteAllText(script, "frame 2 text 7\nframe 2 text .5\nframe 4 text x\n");
+        var seen = new List<string>();
+        var host = new HeadlessHost(HostOptions.Parse(new[] { "--headless", "--frames", "5", "--input-script", script }));
+        host.Run(() => new SceneObject("Probe").AddComponent<InputProbe>().OnFrame = () => seen.Add(EngineInput.InputString));
+
+        Assert.Equal(new[] { "", "7.5", "", "x", "" }, seen);
     }
 
     [Fact]

@@ -59,9 +59,9 @@ public sealed class CheatsPageTests : IDisposable
         SettingsSetup.StaticClose();
         SettingsSetup.StaticOpen();
 
-        Assert.Equal(new[] { SettingsSetup.GamePageName, "Cheats", "controls", "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
+        Assert.Equal(new[] { SettingsSetup.GamePageName, "Cheats", "controls", GraphicsPage.PageName, WeatherPage.PageName, "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
         Assert.Equal(new[] { SettingsSetup.GameButtonName, "Cheats" }, menu.buttons.Take(2).Select(o => o.go!.Name));
-        Assert.Equal(5, menu.buttons.Count);
+        Assert.Equal(7, menu.buttons.Count);
         var pages = menu.options[0].go!.Transform.Parent!;
         Assert.Single(pages.Children, c => c.SceneObject.Name == "Cheats");
         Assert.Equal(Platform_Enum.PC | Platform_Enum.Mobile | Platform_Enum.SteamDeck | Platform_Enum.Console | Platform_Enum.WebGL,
@@ -157,7 +157,8 @@ public sealed class CheatsPageTests : IDisposable
         Assert.False(SettingsCheatsUIBuilder.HasRegisteredCheatsPage(menu));
         Assert.Equal(2, errors.Count(e => e == "Could not build the Cheats settings page because a required UI template is incomplete."));
         Assert.True(SettingsSetup.active());
-        Assert.Equal(4, menu.options.Count);
+        // Game, Controls, Graphics, Weather, Crosshair and Language.
+        Assert.Equal(6, menu.options.Count);
     }
 
     [Fact]

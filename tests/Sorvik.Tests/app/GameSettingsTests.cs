@@ -353,15 +353,19 @@ public sealed class GameSettingsTests : IDisposable
         Assert.Equal(0, Log.WarningCount);
     }
 
-    [Fact]
-    public void Initialize_applies_the_stored_frame_limit_truncated()
+    // The quality apply that ends the initialisation passes the limit on with the tier budgets, rounded (halves to even).
+    [Theory]
+    [InlineData(42.9f, 43)]
+    [InlineData(42.5f, 42)]
+    [InlineData(43.5f, 44)]
+    public void Initialize_ends_with_the_stored_frame_limit_rounded(float stored, int expected)
     {
-        Preferences.SetFloat("fpsLimit", 42.9f);
+        Preferences.SetFloat("fpsLimit", stored);
         Preferences.Save();
 
         Start(SettingsTestDevice.Desktop);
 
-        Assert.Equal(42, Application.TargetFrameRate);
+        Assert.Equal(expected, Application.TargetFrameRate);
     }
 
     [Fact]

@@ -76,15 +76,15 @@ public sealed class SettingsMenuTests : IDisposable
         Assert.Equal(SettingsSetup.GamePageName, menu.last_menu_active!.Name);
         Assert.True(menu.last_menu_active.ActiveInHierarchy);
 
-        menu.buttons[4].go!.GetComponent<Button>()!.Click();
+        menu.buttons[6].go!.GetComponent<Button>()!.Click();
         SettingsSetup.StaticClose();
         Assert.False(SettingsSetup.active());
         SettingsSetup.Toggle();
 
         Assert.Equal("language", menu.last_menu_active!.Name);
-        Assert.True(menu.options[4].go!.ActiveInHierarchy);
+        Assert.True(menu.options[6].go!.ActiveInHierarchy);
         Assert.False(menu.options[0].go!.ActiveInHierarchy);
-        Assert.Same(menu.buttons[4].go, menu.InitialFocus!.SceneObject);
+        Assert.Same(menu.buttons[6].go, menu.InitialFocus!.SceneObject);
         Assert.False(menu.settings_button!.ActiveSelf);
         rig.Frame();
         var languages = menu.GetComponentInChildren<LanguageButtons>()!.created_buttons;
@@ -99,8 +99,8 @@ public sealed class SettingsMenuTests : IDisposable
         rig.Frame();
         SettingsSetup.StaticOpen();
 
-        Assert.Equal(new[] { SettingsSetup.GamePageName, "Cheats", "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
-        Assert.Equal(4, menu.buttons.Count);
+        Assert.Equal(new[] { SettingsSetup.GamePageName, "Cheats", GraphicsPage.PageName, WeatherPage.PageName, "crosshair", "language" }, menu.options.Select(o => o.go!.Name));
+        Assert.Equal(6, menu.buttons.Count);
         Assert.Equal(SettingsSetup.GamePageName, menu.last_menu_active!.Name);
         Assert.True(menu.settings_button!.ActiveSelf);
         Assert.Equal(Platform_Enum.Mobile, SettingsSetup.CurrentPlatform());

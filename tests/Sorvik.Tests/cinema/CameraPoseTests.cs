@@ -24,6 +24,9 @@ public sealed class CameraPoseTests : DirectorTestScene
         }
         public bool IsReady(int ticket) => false;
         public void Cancel(int ticket) => cancelled = ticket;
+        public void Commit(int ticket)
+        {
+        }
     }
 
     [Fact]
@@ -190,6 +193,57 @@ public sealed class CameraPoseTests : DirectorTestScene
         Assert.False(director.pendingPrewarmCutActive);
         Assert.Equal(7, prewarm.cancelled);
         Assert.False(director.shot.valid);
+    }
+
+    [Fact]
+    public void A_waiting_body_shot_outlives_its_dead_units_handle_and_is_cancelled_only_once_the_body_is_gone_too()
+    {
+        // A dead unit's handle goes with its life; the body the outcome shot films stays.
+        var prewarm = new NeverReadyPrewarm();
+        director.cutPrewarm = prewarm;
+        var dead = Unit("Dead", Vector3.Zero);
+        var body = new SceneObject("Body").Transform;
+        PendingCut(dead, framesAgo: 6);
+        director.pendingPrewarmCut.proposed.aftermath = true;
+        director.pendingPrewarmCut.proposed.primaryBody = true;
+        director.pendingPrewarmCut.proposed.aftermathRoot = body;
+        EngineObject.DestroyImmediate(dead.SceneObject);
+
+        director.TryCommitPrewarmedCut();
+
+        Assert.False(director.pendingPrewarmCutActive);
+        Assert.Equal(0, prewarm.cancelled);
+        Assert.True(director.shot.valid);
+        Assert.True(director.shot.primaryBody);
+
+        var gone = Unit("Gone", Vector3.Zero);
+        PendingCut(gone, framesAgo: 1);
+        director.pendingPrewarmCut.proposed.aftermath = true;
+        director.pendingPrewarmCut.proposed.primaryBody = true;
+        director.pendingPrewarmCut.proposed.aftermathRoot = new SceneObject("Gone body").Transform;
+        EngineObject.DestroyImmediate(gone.SceneObject);
+        EngineObject.DestroyImmediate(director.pendingPrewarmCut.proposed.aftermathRoot!.SceneObject);
+
+        director.TryCommitPrewarmedCut();
+
+        Assert.False(director.pendingPrewarmCutActive);
+        Assert.Equal(7, prewarm.cancelled);
+    }
+
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, true)]
+    [InlineData(true, true, false)]
+    public void Whether_a_waiting_cut_lost_a_unit_depends_on_whether_it_shows_the_unit_living_or_as_a_body(bool dead, bool shownAsBody, bool gone)
+    {
+        var unit = Unit("Unit", Vector3.Zero);
+        var pending = new Shot { valid = true, subject = unit, aftermathRoot = new SceneObject("Root").Transform };
+        if (dead)
+        {
+            unit.SceneObject.SetActive(false);
+        }
+
+        Assert.Equal(gone, CinematicDirector.IsGoneFromPendingCut(pending, unit, shownAsBody));
     }
 
     [Fact]

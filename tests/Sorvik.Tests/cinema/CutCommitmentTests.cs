@@ -127,10 +127,12 @@ public sealed class CutCommitmentTests : DirectorTestScene
     }
 
     /// <summary>A warm-up service that answers ready only when told, and notes what it was handed.</summary>
-    private sealed class StandInPrewarm : ICameraPrewarm
+    private sealed class StandInPrewarm : ICutPrewarm
     {
         public bool ready;
         public int begun, committed;
+
+        public int MaxDeferralFrames => 6;
 
         public int Begin(Camera? camera, Vector3 position, Quaternion rotation, float fieldOfView) => ++begun + 40;
 
@@ -160,10 +162,7 @@ public sealed class CutCommitmentTests : DirectorTestScene
         bool service, bool urgent, bool ready, bool waits)
     {
         var prewarm = new StandInPrewarm { ready = ready };
-        if (service)
-        {
-            AutomaticLOD.SetCameraPrewarmService(prewarm);
-        }
+        director.cutPrewarm = service ? prewarm : new NoPrewarm();
         var cut = FarCut();
 
         Assert.Equal(waits, director.TryDeferCutForLodPrewarm(cut, urgent));
@@ -180,12 +179,29 @@ public sealed class CutCommitmentTests : DirectorTestScene
         Assert.Equal(0, director.cutPrewarmTicket);
     }
 
+    /// <summary>A prewarm that is never available.</summary>
+    private sealed class NoPrewarm : ICutPrewarm
+    {
+        public int MaxDeferralFrames => 6;
+
+        public int Begin(Camera? camera, Vector3 position, Quaternion rotation, float fieldOfView) => 0;
+
+        public bool IsReady(int ticket) => true;
+
+        public void Commit(int ticket)
+        {
+        }
+
+        public void Cancel(int ticket)
+        {
+        }
+    }
+
     [Fact]
-    public void Without_a_warm_up_service_the_level_of_detail_gives_no_ticket_and_reports_every_warm_up_ready()
+    public void Outside_play_or_with_an_unusable_pose_the_level_of_detail_gives_no_ticket_and_reports_every_warm_up_ready()
     {
         Assert.Equal(0, AutomaticLOD.BeginCameraPrewarm(null, Vector3.One, Quaternion.Identity, 50f));
         Assert.True(AutomaticLOD.IsCameraPrewarmReady(17));
-        AutomaticLOD.SetCameraPrewarmService(new StandInPrewarm());
         Assert.Equal(0, AutomaticLOD.BeginCameraPrewarm(null, new Vector3(float.NaN, 0f, 0f), Quaternion.Identity, 50f));
         Assert.Equal(0, AutomaticLOD.BeginCameraPrewarm(null, Vector3.One, default, 50f));
     }

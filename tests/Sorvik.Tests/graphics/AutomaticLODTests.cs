@@ -272,12 +272,16 @@ public sealed class AutomaticLODTests : IDisposable
             Assert.Equal(0, AutomaticLOD.RootsReadByLastCullingPass);
         }
 
-        // One root moves into view and another's bounds leave it: those two are read, and their answers change.
+        // One root moves into view and another's bounds leave it: those two are read. The moved one is seen at
+        // once; the changed sphere counts as seen until the next pass has tested it, which reads it alone.
         mover.Transform.Position = new Vector3(0f, 0f, 30f);
         still[3].SetRuntimeVisualBoundsContribution(still[3].Transform, new Bounds(new Vector3(-120f, 0.9f, 0f), new Vector3(0.9f, 1.8f, 0.9f)), enabled: true);
         Frame();
         Assert.Equal(2, AutomaticLOD.RootsReadByLastCullingPass);
         Assert.True(mover.SeenByLastCullingPass);
+        Assert.True(still[3].SeenByLastCullingPass);
+        Frame();
+        Assert.Equal(1, AutomaticLOD.RootsReadByLastCullingPass);
         Assert.False(still[3].SeenByLastCullingPass);
         Assert.All(still.Where((_, i) => i != 3), r => Assert.True(r.SeenByLastCullingPass));
         Frame();

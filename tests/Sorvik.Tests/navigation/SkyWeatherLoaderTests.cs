@@ -2,6 +2,8 @@ using Sorvik.Core;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Tests.TestSupport;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Sky;
+using Sorvik.Graphics.Sky.Weather;
 using Sorvik.Navigation;
 
 namespace Sorvik.Tests.Navigation;
@@ -34,6 +36,23 @@ public sealed class SkyWeatherLoaderTests : IDisposable
         loader.EnsureInitialized();
         Frame();
         Assert.Equal("level:another", DynamicLevelSettings.CurrentLevelIdentity);
+    }
+
+    [Fact]
+    public void WithAControllerTheLoaderSpawnsTheSkyOfItsLevel()
+    {
+        GameSettings.SetValue("dynamic_sky", 1f);
+        var controller = new SceneObject("Sky Controller").AddComponent<SkyWeatherController>();
+        controller.profilesByIntensity = [new WeatherProfile { Name = "a" }, new WeatherProfile { Name = "b" }];
+        controller.skyWeatherTemplate = SkyWeatherController.CreateSkyTemplate();
+        new SceneObject("Level").AddComponent<LevelSaveCode>().uuid = Field;
+        new SceneObject("Sky").AddComponent<SkyWeatherLoader>();
+        Frame();
+        var weather = SkyWeatherController.skyWeatherInstance;
+        Assert.NotNull(weather);
+        Assert.Equal(1005f, weather!.timeOfDay);
+        Assert.Same(controller.profilesByIntensity[1], weather.currentWeatherProfile);
+        Assert.Equal("builtin:" + Field, controller.CachedLevelId);
     }
 
     [Theory]

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sorvik.Engine.Core;
 using Sorvik.Engine.Rendering;
 using Sorvik.Player;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Tests.Player;
 

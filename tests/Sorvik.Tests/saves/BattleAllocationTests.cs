@@ -140,6 +140,7 @@ public sealed class BattleAllocationTests : IDisposable
         EngineRuntime.Reset();
         File.WriteAllText(file, battleText);
         long before = 0;
+        int looseAtStart = 0;
         long debrisMade = SceneryDebris.Made;
         long structural = StructuralWork();
         float started = float.NaN;
@@ -150,7 +151,11 @@ public sealed class BattleAllocationTests : IDisposable
         return host.Run(() =>
         {
             SorvikGame.Boot();
-            FrameLoop.InsertBefore(FrameSteps.Loading, "Test.FrameStart", () => before = GC.GetAllocatedBytesForCurrentThread());
+            FrameLoop.InsertBefore(FrameSteps.Loading, "Test.FrameStart", () =>
+            {
+                looseAtStart = ScenerySettle.LooseCount;
+                before = GC.GetAllocatedBytesForCurrentThread();
+            });
             FrameLoop.InsertAfter(FrameSteps.EndOfFrame, "Test.FrameEnd", () =>
             {
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -166,10 +171,11 @@ public sealed class BattleAllocationTests : IDisposable
                 // A crate or barrel the shots break makes its pieces, bodies and meshes, which settle over the
                 // next seconds: those frames are scenery's work, measured by its own benchmark, not the battle's.
                 // So are frames in which trees, fences, wire, monuments, walls or statues lose a part, and those
-                // while thrown trunk pieces fly, those in which settled pieces go into rubble and those in which a
-                // rubble patch outgrows the room it reserved.
+                // while thrown trunk pieces fly, those in which settled pieces go into rubble or come to rest (the
+                // last loose piece freezing leaves none loose by the frame's end) and those in which a rubble patch
+                // outgrows the room it reserved.
                 long made = SceneryDebris.Made, work = StructuralWork();
-                bool sceneryBreaking = made != debrisMade || ScenerySettle.LooseCount > 0 || work != structural
+                bool sceneryBreaking = made != debrisMade || ScenerySettle.LooseCount > 0 || looseAtStart > 0 || work != structural
                     || SceneryBroken.trunkDebrisMoving > 0;
                 debrisMade = made;
                 structural = work;

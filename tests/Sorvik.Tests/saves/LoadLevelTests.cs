@@ -3,6 +3,7 @@ using Sorvik.App;
 using Sorvik.Audio;
 using Sorvik.Engine.Core;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 using Sorvik.Navigation;
 using Sorvik.Saves;
 using Sorvik.Tests.TestSupport;

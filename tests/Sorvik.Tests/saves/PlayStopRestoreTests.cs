@@ -8,6 +8,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Storage;
 using Sorvik.Engine.Rendering;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 using Sorvik.Player;
 using Sorvik.Saves;
 

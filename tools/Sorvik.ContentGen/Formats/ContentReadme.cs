@@ -155,6 +155,31 @@ piercing hit may turn the bullet), `maxPenetration` (path density the bullet pie
 density per metre times metres), `ricochetChance` (the chance head-on and grazing, eased in between),
 `lifetime` (s), `minimalVelocity` (m/s) and `useTracer`. `materials`: one row per surface kind with `kind`,
 `density`, `ricochetMultiplier`, `allowRicochet` and `allowPenetration`. `wind`: world wind in m/s.
+## postprocess.json
+The post-processing looks of the settings page, in setting order ("postProcessEffect" n is look n; look 23 is the
+natural grade). `looks`: each with `name` (a "$$look_" text key) and four `qualities` (`name` "$$low", "$$med",
+"$$high", "$$ultra"), each a list of `effects`: `kind` (`ColorGrading`, `Vignette`, `Grain`,
+`ChromaticAberration`, `Bloom`, `AmbientOcclusion`, `AutoExposure`, `DepthOfField`, `MotionBlur`) and `values`,
+parameter name to value (a number, a switch, a choice by name, or a colour or vector as [r, g, b, a]); every
+value listed overrides. `ColorGrading`'s `lift`, `gamma` and `gain` are a colour (white is neutral) and an
+offset in the fourth place (0 is neutral); `AutoExposure`'s `minLuminance`/`maxLuminance` bound the picture's
+log-average linear brightness in EV, brought to `keyValue` × 0.18. Cost rises with the quality: fast tight
+bloom at Low, grain and fringing from Medium, full bloom, ambient occlusion and eye adaptation from High, far
+depth of field and motion blur at Ultra.
+## quality.json
+The graphics quality levels 0 to 5 (`format` "sorvik.quality", `version` 1). `levels`: six rows in level order,
+each with `name`, `pixelLightCount` (point lights lit per pixel, 0 to 4), `globalTextureMipmapLimit` (mip levels
+every mip-mapped texture skips, 0 to 3), `anisotropicFiltering` (`Disable`, `Enable`, `ForceEnable`),
+`antiAliasing` (multisamples 0, 2, 4 or 8), `realtimeReflectionProbes`, `shadows` (`Disable`, `HardOnly`, `All`),
+`shadowResolution` (`Low`, `Medium`, `High`, `VeryHigh`: 512 to 4096 texels), `shadowDistance` (m, 0 to 1000),
+`shadowCascades` (1, 2 or 4), `skinWeights` (1, 2, 4 or 255), `vSyncCount` (0 to 2) and
+`textureStreamingBudgetMB`.
+## weather.json
+The sky's weather profiles in order of intensity, clear sky to storm (`format` "sorvik.weather", `version` 1;
+"dynamic_weather" n selects row n). `profiles`: each with `name` (a "$$weather_" text key), the five cloud
+coverages `cumulus`, `stratus`, `cirrus`, `altocumulus` and `nimbus` (0 to 1), `cloudScale`, `windSpeed` (m/s),
+`fogDensity` (a factor on the sky's fog), `sunlight` (a factor on the sun reaching the ground) and `effects`:
+`kind` (`rain`, `snow`, `blowing_dust`) with `strength` 0 to 1.
 ## effects.json
 Impact effects and muzzle flashes. `impacts`: one per effect, with `name` (`impact_default`, `impact_dirt`,
 `impact_metal`, `impact_stone`, `impact_water`, `impact_wood`, `impact_glass`, `impact_fabric`, `impact_plastic`,

@@ -9,15 +9,29 @@ using Sorvik.Engine.UI;
 namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
-/// The window host: a resizable window with vsync, keyboard and mouse fed into <see cref="Input.Input"/>,
-/// the frame drawn in the frame loop's draw step, and an optional PNG of the last frame.
+/// The window host: a resizable window, keyboard and mouse fed into <see cref="Input.Input"/>, the frame drawn
+/// in the frame loop's draw step, and an optional PNG of the last frame. It applies the window side of the
+/// quality settings (vertical sync, multisampling) and the screen's size and full-screen mode requests.
 /// </summary>
+/// <remarks>
+/// Multisampling is fixed when the window is made: with 4 samples unless the last run ended with
+/// <see cref="Rendering.QualitySettings.AntiAliasing"/> at 0 (kept in the preference <see cref="AntiAliasingPreference"/>).
+/// At run time 0 switches the window's multisampling off and any other count on again; a window made without
+/// samples gets them at the next start.
+/// </remarks>
 public sealed class DesktopHost(HostOptions options) : GameHost(options)
 {
     private SceneRenderer? sceneRenderer;
     private UiRenderer? uiRenderer;
     private bool screenshotTaken;
     private int appliedTargetFps = int.MinValue;
+    private int appliedQualityRevision = -1;
+    private int appliedScreenRevision;
+    private bool vsyncOn;
+    private bool windowMultisampled;
+
+    /// <summary>Preference holding the multisample count in force at the last exit: the next window is made with samples unless it is 0.</summary>
+    public const string AntiAliasingPreference = "engine.antiAliasing";
 
     protected override bool Open()
     {
@@ -27,7 +41,12 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        windowMultisampled = Storage.Preferences.GetInt(AntiAliasingPreference, 4) > 0;
+        vsyncOn = Rendering.QualitySettings.VSyncCount > 0;
+        var flags = ConfigFlags.ResizableWindow;
+        if (vsyncOn) flags |= ConfigFlags.VSyncHint;
+        if (windowMultisampled) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(Options.Width, Options.Height, Application.ProductName);
         DesktopProbe.ReleaseDisplay();
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -44,6 +63,8 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         uiRenderer = new UiRenderer();
         Rendering.CameraCapture.Device = sceneRenderer;
         UIScreen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        appliedScreenRevision = Screen.RequestRevision;
         FrameLoop.Append(FrameSteps.Draw, DrawFrame);
         Audio.AudioEngine.OpenDevice(new RaylibAudioDevice());
         if (!WindowEventTap.Install())
@@ -55,6 +76,11 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
 
     protected override void Close()
     {
+        int samples = Rendering.QualitySettings.AntiAliasing;
+        if (Storage.Preferences.GetInt(AntiAliasingPreference, 4) != samples)
+        {
+            Storage.Preferences.SetInt(AntiAliasingPreference, samples);
+        }
         Audio.AudioEngine.CloseDevice();
         Rendering.CameraCapture.Device = null;
         uiRenderer?.Dispose();
@@ -70,6 +96,8 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
 
     protected override float NextFrameTime(Stopwatch clock)
     {
+        ApplyQualityToWindow();
+        ApplyScreenRequest();
         ApplyTargetFrameRate();
         if (Options.FixedStep)
         {
@@ -362,9 +390,84 @@ public sealed class DesktopHost(HostOptions options) : GameHost(options)
         }
     }
 
+    private const int GlMultisample = 0x809D;
+
+    // Vertical sync and multisampling when the quality settings changed.
+    private unsafe void ApplyQualityToWindow()
+    {
+        int revision = Rendering.QualitySettings.Revision;
+        if (revision == appliedQualityRevision)
+        {
+            return;
+        }
+        appliedQualityRevision = revision;
+        bool vsync = Rendering.QualitySettings.VSyncCount > 0;
+        if (vsync != vsyncOn)
+        {
+            vsyncOn = vsync;
+            if (vsync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (windowMultisampled && Gl.Loaded)
+        {
+            if (Rendering.QualitySettings.AntiAliasing > 0) Gl.Enable(GlMultisample);
+            else Gl.Disable(GlMultisample);
+        }
+        appliedTargetFps = int.MinValue;
+    }
+
+    // A size or full-screen request of the screen, once.
+    private void ApplyScreenRequest()
+    {
+        if (Screen.RequestRevision != appliedScreenRevision)
+        {
+            appliedScreenRevision = Screen.RequestRevision;
+            var (w, h) = Screen.RequestedSize;
+            ApplyScreenMode(Screen.FullScreenMode, w, h);
+        }
+        Screen.ReportSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private static void ApplyScreenMode(FullScreenMode mode, int w, int h)
+    {
+        // Leave the current mode for a plain window first; each mode is entered from there.
+        bool exclusive = Raylib.IsWindowFullscreen();
+        bool borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (exclusive && mode != FullScreenMode.ExclusiveFullScreen) Raylib.ToggleFullscreen();
+        if (borderless && mode != FullScreenMode.FullScreenWindow) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsWindowMaximized() && mode != FullScreenMode.MaximizedWindow) Raylib.RestoreWindow();
+        switch (mode)
+        {
+            case FullScreenMode.ExclusiveFullScreen:
+                if (!exclusive)
+                {
+                    // The display takes the window's size as its video mode.
+                    Raylib.SetWindowSize(w, h);
+                    Raylib.ToggleFullscreen();
+                }
+                break;
+            case FullScreenMode.FullScreenWindow:
+                if (!borderless) Raylib.ToggleBorderlessWindowed();
+                break;
+            case FullScreenMode.MaximizedWindow:
+                Raylib.MaximizeWindow();
+                break;
+            default:
+                Raylib.SetWindowSize(w, h);
+                break;
+        }
+    }
+
     private void ApplyTargetFrameRate()
     {
         int target = Application.TargetFrameRate;
+        if (Rendering.QualitySettings.VSyncCount == 2)
+        {
+            // Every second blank: half the display's rate, or the game's own limit when it is lower.
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            int half = (refresh > 0 ? refresh : 60) / 2;
+            target = target > 0 ? Math.Min(target, half) : half;
+        }
         if (target != appliedTargetFps)
         {
             appliedTargetFps = target;

@@ -75,6 +75,7 @@ internal static unsafe class Gl
     public static delegate* unmanaged<int, uint*, void> GenTextures;
     public static delegate* unmanaged<int, uint*, void> DeleteTextures;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void> TexImage3D;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> TexImage2D;
     public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void*, void> TexSubImage3D;
 
     private static nint library;
@@ -147,6 +148,7 @@ internal static unsafe class Gl
             GenTextures = (delegate* unmanaged<int, uint*, void>)Get("glGenTextures");
             DeleteTextures = (delegate* unmanaged<int, uint*, void>)Get("glDeleteTextures");
             TexImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage3D");
+            TexImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Get("glTexImage2D");
             TexSubImage3D = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void*, void>)Get("glTexSubImage3D");
         }
         catch (EntryPointNotFoundException e)
@@ -182,7 +184,7 @@ internal static unsafe class Gl
         return false;
     }
 
-    private static nint Get(string name)
+    internal static nint Get(string name)
     {
         // Exported symbols first (core entry points on Linux and macOS), then the context's loader
         // (everything past OpenGL 1.1 on Windows).

@@ -8,7 +8,9 @@ namespace Sorvik.Engine.Hosting.Desktop;
 
 /// <summary>
 /// A texture on the graphics card: an RGBA8 copy of a <see cref="EngineTexture2D"/>, or the colour and depth
-/// buffers of a <see cref="EngineRenderTexture"/>. Remade when the CPU side's version changes.
+/// buffers of a <see cref="EngineRenderTexture"/>. Remade when the CPU side's version changes. A mip-mapped
+/// texture is drawn from <see cref="EngineTexture.BaseMipLevel"/> down (the global mip limit), with the anisotropy
+/// the quality settings ask for; both are re-set on the card when they change, without uploading again.
 /// </summary>
 internal sealed unsafe class GpuTexture : NativeResource
 {
@@ -44,7 +46,80 @@ internal sealed unsafe class GpuTexture : NativeResource
             gpu.Upload(texture);
             gpu.UploadedVersion = texture.Version;
         }
+        if (gpu.mipCount > 1)
+        {
+            int baseLevel = texture.BaseMipLevel;
+            float aniso = WantedAnisotropy(texture);
+            if (baseLevel != gpu.appliedBaseLevel || aniso != gpu.appliedAnisotropy)
+            {
+                gpu.ApplyMipState(baseLevel, aniso);
+            }
+        }
         return gpu;
+    }
+
+    // Mip levels on the card (1 without a chain) and the base level and anisotropy last set on them.
+    private int mipCount = 1;
+    private int appliedBaseLevel;
+    private float appliedAnisotropy = 1f;
+
+    // The driver's largest anisotropy: 0 before it is asked, 1 when it has none.
+    private static float maxAnisotropy;
+    private static delegate* unmanaged<int, int, float, void> texParameterf;
+    private const int TextureMaxAnisotropy = 0x84FE, MaxTextureMaxAnisotropy = 0x84FF;
+
+    /// <summary>
+    /// Anisotropy a mip-mapped texture should be sampled with under <see cref="QualitySettings.AnisotropicFiltering"/>:
+    /// 1 when off, the texture's own level when enabled, at least 9 when forced; never above what the driver has.
+    /// Without the driver's anisotropic filtering this is always 1 and the setting is only kept.
+    /// </summary>
+    internal static float WantedAnisotropy(EngineTexture texture)
+    {
+        float wanted = QualitySettings.AnisotropicFiltering switch
+        {
+            AnisotropicFiltering.Disable => 1f,
+            AnisotropicFiltering.ForceEnable => Math.Max(9, texture.AnisoLevel),
+            _ => texture.AnisoLevel,
+        };
+        return wanted <= 1f ? 1f : Math.Min(wanted, DriverMaxAnisotropy());
+    }
+
+    private static float DriverMaxAnisotropy()
+    {
+        if (maxAnisotropy > 0f)
+        {
+            return maxAnisotropy;
+        }
+        maxAnisotropy = 1f;
+        try
+        {
+            var getFloat = (delegate* unmanaged<int, float*, void>)Gl.Get("glGetFloatv");
+            var getError = (delegate* unmanaged<int>)Gl.Get("glGetError");
+            texParameterf = (delegate* unmanaged<int, int, float, void>)Gl.Get("glTexParameterf");
+            float max = 0f;
+            getFloat(MaxTextureMaxAnisotropy, &max);
+            // A driver without the feature refuses the query; take the error so nothing later sees it.
+            bool refused = getError() != 0;
+            maxAnisotropy = !refused && max > 1f ? max : 1f;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            maxAnisotropy = 1f;
+        }
+        return maxAnisotropy;
+    }
+
+    private void ApplyMipState(int baseLevel, float anisotropy)
+    {
+        Gl.BindTexture(Gl.Texture2D, textureId);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureBaseLevel, baseLevel);
+        if (maxAnisotropy > 1f && texParameterf != null)
+        {
+            texParameterf(Gl.Texture2D, TextureMaxAnisotropy, anisotropy);
+        }
+        Gl.BindTexture(Gl.Texture2D, 0);
+        appliedBaseLevel = baseLevel;
+        appliedAnisotropy = anisotropy;
     }
 
     private void Upload(EngineTexture texture)
@@ -83,10 +158,20 @@ internal sealed unsafe class GpuTexture : NativeResource
                     height = texture.Height;
                 }
             }
+            mipCount = 1;
             if (mips)
             {
                 Gl.BindTexture(Gl.Texture2D, textureId);
                 Gl.GenerateMipmap(Gl.Texture2D);
+                mipCount = texture.MipmapCount;
+            }
+            // Refilled or made again: the next use sets the base level and anisotropy afresh.
+            appliedBaseLevel = -1;
+            appliedAnisotropy = -1f;
+            if (mipCount == 1 && textureId != 0)
+            {
+                Gl.BindTexture(Gl.Texture2D, textureId);
+                Gl.TexParameteri(Gl.Texture2D, Gl.TextureBaseLevel, 0);
             }
         }
         ApplySampling(texture);

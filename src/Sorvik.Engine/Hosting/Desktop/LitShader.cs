@@ -3,7 +3,7 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// <summary>
 /// GLSL of the scene's shader set. One vertex shader serves every variant: it reads the mesh attributes and
 /// the per-instance matrix, colour and emission. The fragment shader is compiled per variant with defines:
-/// LIT (sun with a filtered shadow map, sky and ground ambient, a soft highlight), TEXTURED, VERTEX_COLOR,
+/// LIT (sun with a cascaded shadow map, hard or soft, up to four point lights, sky and ground ambient, a soft highlight), TEXTURED, VERTEX_COLOR,
 /// ALPHA_TEST; DEPTH_ONLY for the shadow pass; CUSTOM_SURFACE with a shader's own surface function put in at
 /// the marker line (see <see cref="Rendering.Shader.SurfaceSource"/>). All colours come in as display values and are lit in linear
 /// space (gamma 2). Matrices are uploaded exactly as System.Numerics lays them out (row vectors), which GLSL reads as
@@ -121,21 +121,53 @@ internal static class LitShader
         // Gamma 2 instead of 2.2: a square and a square root are far cheaper on a software rasteriser and look the same.
         vec3 toLinear(vec3 c) { return c * c; }
 
+        uniform int uPointCount;
+        uniform vec4 uPointPos[4];     // position, reach (m)
+        uniform vec4 uPointColor[4];   // linear colour times intensity
+        uniform mat4 uCascadeMatrix[4];
+        uniform vec4 uCascadeRect[4];  // atlas tile: offset xy, size zw
+        uniform vec4 uCascadeTexel[4]; // normal offset (m), depth units per texel
+        uniform vec4 uShadowAtlas;     // 1 / width, 1 / height, soft (0 or 1), cascade count
+
+        // One cascade's lookup: 1 lit, 0 shadowed, -1 when the point lies outside the cascade.
+        float cascadeVisibility(int c, vec3 n, float ndl)
+        {
+            vec4 lp = uCascadeMatrix[c] * vec4(vWorld + n * uCascadeTexel[c].x, 1.0);
+            vec3 p = lp.xyz / lp.w * 0.5 + 0.5;
+            // A margin of two texels keeps the soft taps inside the tile.
+            vec2 margin = 2.0 * uShadowAtlas.xy / uCascadeRect[c].zw;
+            if (p.x <= margin.x || p.x >= 1.0 - margin.x || p.y <= margin.y || p.y >= 1.0 - margin.y) return -1.0;
+            if (p.z >= 1.0) return 1.0;
+            // A small slope-scaled bias on top of the normal offset; surfaces nearly edge-on to the sun need more.
+            float bias = uCascadeTexel[c].y * (0.5 + 1.5 * sqrt(1.0 - ndl * ndl) / max(ndl, 0.2));
+            float z = p.z - bias;
+            vec2 uv = uCascadeRect[c].xy + p.xy * uCascadeRect[c].zw;
+            if (uShadowAtlas.z < 0.5)
+            {
+                // Hard: one hardware-filtered tap (a 2 x 2 filtered test).
+                return texture(uShadowMap, vec3(uv, z));
+            }
+            // Soft: four filtered taps on a rotated grid and the centre, each itself a 2 x 2 test, so the edge is
+            // a smooth ramp about three texels wide.
+            vec2 a = vec2(0.45, 1.35) * uShadowAtlas.xy;
+            vec2 b = vec2(1.35, -0.45) * uShadowAtlas.xy;
+            return 0.2 * (texture(uShadowMap, vec3(uv, z)) + texture(uShadowMap, vec3(uv + a, z)) + texture(uShadowMap, vec3(uv - a, z))
+                + texture(uShadowMap, vec3(uv + b, z)) + texture(uShadowMap, vec3(uv - b, z)));
+        }
+
         float shadowVisibility(vec3 n, vec3 l)
         {
             if (uShadow.x <= 0.0) return 1.0;
-            vec3 p = vLightPos.xyz / vLightPos.w * 0.5 + 0.5;
-            if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
-            // A small slope-scaled bias on top of the normal offset; surfaces nearly edge-on to the sun need more.
             float ndl = clamp(dot(n, l), 0.0, 1.0);
-            float bias = uShadowBias * (0.5 + 1.5 * sqrt(1.0 - ndl * ndl) / max(ndl, 0.2));
-            // Four hardware-filtered taps on a rotated grid: each is itself a 2 x 2 filtered test, so the edge
-            // is a smooth ramp about two and a half texels wide.
-            float z = p.z - bias;
-            vec2 a = vec2(0.35, 1.05) * uShadow.y;
-            vec2 b = vec2(1.05, -0.35) * uShadow.y;
-            float vis = 0.25 * (texture(uShadowMap, vec3(p.xy + a, z)) + texture(uShadowMap, vec3(p.xy - a, z))
-                + texture(uShadowMap, vec3(p.xy + b, z)) + texture(uShadowMap, vec3(p.xy - b, z)));
+            // The first cascade that holds the point: the nearest cascades have the finest texels.
+            float vis = 1.0;
+            int count = int(uShadowAtlas.w + 0.5);
+            for (int c = 0; c < 4; c++)
+            {
+                if (c >= count) break;
+                float v = cascadeVisibility(c, n, ndl);
+                if (v >= 0.0) { vis = v; break; }
+            }
             float d = length(vWorld - uCameraPos);
             float fade = smoothstep(uShadow.z, uShadow.w, d);
             return mix(vis, 1.0, fade);
@@ -182,6 +214,19 @@ internal static class LitShader
             float r = 1.0 - max(dot(n, v), 0.0);
             float rim = r * r * r * 0.12;
             vec3 color = base * (ambient + uSunColor * ndl * shade) + uSunColor * spec * shade + uSkyAmbient * rim * base;
+            // Point lights: diffuse with a smooth fall-off that reaches zero at the light's reach.
+            vec3 pointLight = vec3(0.0);
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= uPointCount) break;
+                vec3 toLight = uPointPos[i].xyz - vWorld;
+                float dl = length(toLight);
+                float reach = uPointPos[i].w;
+                if (dl >= reach) continue;
+                float k = 1.0 - dl * dl / (reach * reach);
+                pointLight += uPointColor[i].rgb * (k * k) * max(dot(n, toLight / max(dl, 1e-4)), 0.0);
+            }
+            color += base * pointLight;
         #else
             vec3 color = base;
         #endif

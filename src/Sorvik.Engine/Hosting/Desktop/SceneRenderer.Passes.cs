@@ -15,13 +15,20 @@ internal sealed unsafe partial class SceneRenderer
     private int passId;
     private readonly Dictionary<ShaderProgram, int> programPass = new();
     private SunShadowFit passFit;
+    // The camera being drawn, and whether it has a replacement shader set.
+    private Rendering.Camera? passCamera;
+    private bool passReplaces;
     private bool passShadows;
 
-    private void DrawShadowPass(in SunShadowFit fit)
+    private void DrawShadowPass(in SunShadowFit fit, int cascade)
     {
         var batches = shadowBatcher.Batches;
-        shadowUpload.Send(batches, default);
-        shadowMap!.BeginPass();
+        if (cascade == 0)
+        {
+            shadowUpload.Send(batches, default);
+            shadowMap!.BeginPass();
+        }
+        shadowMap!.BeginCascade(cascade);
         Gl.Disable(Gl.ScissorTest);
         Gl.Enable(Gl.DepthTest);
         Gl.DepthFunc(Gl.LessEqual);
@@ -133,7 +140,14 @@ internal sealed unsafe partial class SceneRenderer
     private void DrawMesh(EngineMesh mesh, int subMesh, EngineMaterial material, int start, int count, MaterialPropertyBlock? overrides,
         bool receiveShadows, in FrameUniforms frame, bool shadows, bool forceCullOff)
     {
-        if (material.Shader.DrawsOutline)
+        // A camera's replacement shader draws the object instead of its own, or leaves it out.
+        var shader = passReplaces ? passCamera!.ShaderToDraw(material.Shader, material.GetFloat(ShaderIds.Cutoff) > 0f) : material.Shader;
+        if (shader is null)
+        {
+            return;
+        }
+        Rendering.RenderStats.CountDraw(mesh, subMesh, count);
+        if (shader.DrawsOutline)
         {
             DrawOutline(mesh, subMesh, material, start, count, in frame);
             return;
@@ -141,11 +155,11 @@ internal sealed unsafe partial class SceneRenderer
         var gpu = GpuMesh.For(mesh);
         var tex = TextureOf(material, overrides);
         float cutoff = material.GetFloat(ShaderIds.Cutoff);
-        int key = (material.Shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
+        int key = (shader.IsLit ? VariantLit : 0) | (tex is not null ? VariantTextured : 0)
             | (gpu.HasColors ? VariantVertexColor : 0) | (cutoff > 0f ? VariantAlphaTest : 0);
-        var sources = BurnShader.SourcesOf(material.Shader);
+        var sources = BurnShader.SourcesOf(shader);
         var own = sources.Surface is not null || sources.Vertex is not null;
-        var program = own ? CustomProgram(material.Shader, key) : Program(key);
+        var program = own ? CustomProgram(shader, key) : Program(key);
         if (!program.Valid) return;
         if (!ReferenceEquals(program, current))
         {
@@ -157,9 +171,9 @@ internal sealed unsafe partial class SceneRenderer
                 SetFrameUniforms(program, in frame);
             }
         }
-        float strength = shadows && receiveShadows && material.Shader.IsLit ? frame.ShadowStrength : 0f;
-        float fadeEnd = RenderSettings.ShadowDistance;
-        ShaderProgram.Set(program.Shadow, new Vector4(strength, 1f / ShadowMapSize, fadeEnd * 0.8f, fadeEnd));
+        float strength = shadows && receiveShadows && shader.IsLit ? frame.ShadowStrength : 0f;
+        float fadeEnd = QualitySettings.ShadowDistance;
+        ShaderProgram.Set(program.Shadow, new Vector4(strength, 1f / (shadowMap?.Width ?? 1), fadeEnd * 0.8f, fadeEnd));
         ShaderProgram.Set(program.ShadowBias, passFit.DepthRange > 0f ? passFit.TexelWorld / passFit.DepthRange : 0f);
         ShaderProgram.Set(program.NormalOffset, passFit.TexelWorld * 1.5f);
         ShaderProgram.Set(program.TexST, TextureST(material));
@@ -167,12 +181,12 @@ internal sealed unsafe partial class SceneRenderer
         ShaderProgram.Set(program.Cutoff, cutoff);
         if (own)
         {
-            SetMaterialValues(program, material.Shader, material, overrides);
+            SetMaterialValues(program, shader, material, overrides);
         }
         if (tex is not null) BindTexture(0, tex);
-        ApplyBlend(material.Shader.Blend);
+        ApplyBlend(shader.Blend);
         ApplyCull(forceCullOff ? CullMode.Off : material.Cull);
-        bool offset = material.Shader.DepthOffset;
+        bool offset = shader.DepthOffset;
         if (offset)
         {
             // A layer over a surface already drawn at the same depth: pulled a little towards the camera.
@@ -321,6 +335,8 @@ internal sealed unsafe partial class SceneRenderer
         ShaderProgram.Set(p.Fog, frame.Fog);
         ShaderProgram.SetInt(p.MainTex, 0);
         ShaderProgram.SetInt(p.ShadowMap, 1);
+        shadowMap?.SetUniforms(p, passShadows && QualitySettings.Limit(RenderSettings.ActiveSun?.Shadows ?? LightShadows.Soft) == LightShadows.Soft);
+        PixelLights.SetUniforms(p);
     }
 
     private ShaderProgram Program(int key)

@@ -15,8 +15,6 @@ namespace Sorvik.Engine.Hosting.Desktop;
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
-    private const int ShadowMapSize = 2048;
-
     private readonly Dictionary<int, ShaderProgram> programs = new();
     private readonly RenderBatcher colorBatcher = new();
     // Cameras that draw into a texture (a picker's preview) gather and upload apart, so the screen camera's
@@ -35,6 +33,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly List<EngineCamera> cameraOrder = new();
     private ShaderProgram? sky;
     private ShadowMap? shadowMap;
+    private PostStack? post;
     private uint emptyVao;
     private readonly bool ready;
 
@@ -47,10 +46,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             return;
         }
         sky = new ShaderProgram("sky", "", LitShader.SkyVertex, LitShader.SkyFragment);
-        shadowMap = new ShadowMap(ShadowMapSize);
+        shadowMap = new ShadowMap(QualitySettings.ShadowResolution, QualitySettings.ShadowCascades);
         uint id;
         Gl.GenVertexArrays(1, &id);
         emptyVao = id;
+        post = new PostStack(emptyVao);
         ready = sky.Valid;
         Rendering.Mesh.HostUploads();
     }
@@ -113,24 +113,46 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int vx = (int)MathF.Round(rect.X * sx), vy = (int)MathF.Round(rect.Y * sy);
         int vw = Math.Max(1, (int)MathF.Round(rect.Width * sx)), vh = Math.Max(1, (int)MathF.Round(rect.Height * sy));
 
-        passViewport = new Vector2(vw, vh);
+        // Effects, a depth texture or a render scale below 1 draw the scene offscreen first (see PostStack).
+        bool offscreen = post!.Begin(camera, vw, vh, target is null, out uint sceneFramebuffer, out int sw, out int sh);
+        passViewport = offscreen ? new Vector2(sw, sh) : new Vector2(vw, vh);
+        passCamera = camera;
+        passReplaces = camera.ReplacementShader is not null;
         var frame = FrameUniforms.For(camera);
-        bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true };
+        shadowMap?.Follow(QualitySettings.ShadowResolution, QualitySettings.ShadowCascades);
+        bool shadows = camera.ShadowsEnabled && frame.ShadowStrength > 0f && shadowMap is { Valid: true }
+            && QualitySettings.Shadows != ShadowQuality.Disable && QualitySettings.ShadowDistance > 0f;
         SunShadowFit fit = default;
+        PixelLights.Gather(frame.CameraPosition);
         if (shadows)
         {
-            fit = SunShadowFit.For(camera, frame.SunDirection, RenderSettings.ShadowDistance, shadowMap!.Size);
+            // The casters of every cascade are gathered once, in the box that holds them all.
+            shadowMap!.Fit(camera, frame.SunDirection, QualitySettings.ShadowDistance);
+            fit = shadowMap.Whole;
             shadowBatcher.Build(Frustum.FromMatrix(fit.LightViewProjection), camera.CullingMask, RenderPass.Shadow, frame.CameraPosition);
-            DrawShadowPass(fit);
+            for (int c = 0; c < shadowMap.Cascades; c++)
+            {
+                DrawShadowPass(shadowMap.CascadeFit(c), c);
+            }
         }
         var batcher = target is null ? colorBatcher : textureBatcher;
         var upload = target is null ? colorUpload : textureUpload;
         batcher.Build(camera);
         bool anyLines = lines.Build(frame.CameraPosition, camera.CullingMask);
 
-        Gl.BindFramebuffer(Gl.Framebuffer, targetGpu?.FramebufferId ?? 0);
-        Gl.Viewport(vx, vy, vw, vh);
-        Gl.Scissor(vx, vy, vw, vh);
+        uint output = targetGpu?.FramebufferId ?? 0;
+        if (offscreen)
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, sceneFramebuffer);
+            Gl.Viewport(0, 0, sw, sh);
+            Gl.Scissor(0, 0, sw, sh);
+        }
+        else
+        {
+            Gl.BindFramebuffer(Gl.Framebuffer, output);
+            Gl.Viewport(vx, vy, vw, vh);
+            Gl.Scissor(vx, vy, vw, vh);
+        }
         Gl.Enable(Gl.ScissorTest);
         Clear(camera, in frame);
 
@@ -160,6 +182,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             if (batches[i].IsTransparent) DrawBatch(batches[i], upload.Start(i), in frame, shadows);
         }
         EndScenePass();
+        if (offscreen)
+        {
+            post.End(camera, output, vx, vy, vw, vh, in frame);
+            passViewport = new Vector2(vw, vh);
+        }
         DrawOverlays(camera, targetGpu, tw, th, vx, vy, vw, vh, in frame, shadows);
         if (target is not null)
         {
@@ -256,6 +283,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         sky?.Dispose();
         outline?.Dispose();
         shadowMap?.Dispose();
+        post?.Dispose();
         instances.Dispose();
         colorUpload.Dispose();
         textureUpload.Dispose();

@@ -5,6 +5,7 @@ using Sorvik.Engine.Diagnostics;
 using Sorvik.Engine.Rendering;
 using Sorvik.Engine.UI;
 using Sorvik.Graphics;
+using Sorvik.Graphics.Quality;
 
 namespace Sorvik.Cloud.Mods;
 

@@ -10,6 +10,10 @@ namespace Sorvik.Graphics.Lod;
 // invalidation. Once a frame, before any root is evaluated, each root's sphere is tested against the game camera
 // as it stood for the last drawing (cameras move later in the frame); a root seen there is evaluated with that
 // camera, every other one takes the no-camera path. A change of visibility, of camera or of a sphere queues the root.
+// The pass tests the spheres itself, against the camera as it stood for the last drawing, instead of handing them to
+// the renderer to be marked while it culls and reading the marks back a frame later: the answer is the same (the
+// pose of the previous rendering), without a second culling of every sphere. It keeps that mechanism's timing: a
+// sphere that is new or was invalidated counts as visible until a later pass has tested it.
 // PERF: under an unchanged view only the roots whose answer may have changed are read: a registered root listens to
 // its transform's moves (and passes them on to its state watcher), and a root read in an open change epoch, a new
 // one or one whose sphere was invalidated is read at the next pass. While a root cannot listen (another listener
@@ -44,6 +48,9 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
         public int LayerMask;
         public Vector3 Center;
         public float Radius;
+        // The world sphere of the last test, against which the refresh before a camera culls finds moved roots.
+        public Vector3 WorldCenter;
+        public float WorldRadius;
     }
 
     private static readonly List<CullingCacheEntry> cullingCache = new(512);
@@ -69,6 +76,7 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
     /// <summary>The culling sphere (centre and radius) must be rebuilt; the root is evaluated again soon.</summary>
     public void InvalidateRuntimeCullingBounds()
     {
+        MarkFinalCullingDefinitionChanged();
         cullingSphereDirty = true;
         if (runtimeUpdateIndex >= 0 && runtimeUpdateIndex < cullingCache.Count)
         {
@@ -76,6 +84,9 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
             QueueCullingCheck();
         }
     }
+
+    /// <summary>Only the followers' part of the sphere changed: it is rebuilt, the root evaluated again soon.</summary>
+    public void InvalidateRuntimeFollowerCullingBounds() => InvalidateRuntimeCullingBounds();
 
     private void QueueCullingCheck()
     {
@@ -327,6 +338,8 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
         cullingCamera = camera;
         cullingCameraState = state;
         cullingPassFrame = Time.FrameCount;
+        s_runtimeCullingLayoutDirty = false;
+        s_finalCullingOrdinaryResubmissionRequired = false;
     }
 
     // One root of the pass (slot i): skipped under an unchanged view while its transform kept its stamp, else
@@ -351,6 +364,8 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
             {
                 var (c, r) = CullingSphereUnder(entry.Center, entry.Radius, known.LocalToWorldMatrix);
                 seen = cullingFrustum.IntersectsSphere(c, r);
+                entry.WorldCenter = c;
+                entry.WorldRadius = r;
             }
             if (cameraChanged || seen != entry.Visible)
             {
@@ -379,10 +394,11 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
         root.EnsureRuntimeCullingSphereCache();
         var t = root.Transform;
         bool visible = false;
+        var (center, radius) = root.CullingSphereUnder(t.LocalToWorldMatrix);
         if (camera is not null && (camera.CullingMask & root.cullingLayerMask) != 0)
         {
-            var (center, radius) = root.CullingSphereUnder(t.LocalToWorldMatrix);
-            visible = cullingFrustum.IntersectsSphere(center, radius);
+            // A new or changed sphere counts as seen until the next pass tests it.
+            visible = wasDirty || cullingFrustum.IntersectsSphere(center, radius);
         }
         root.ReportRuntimeCullingVisibility(visible, cameraChanged || wasDirty);
         // A stamp of the open epoch can survive another write unchanged: such a root is read again next time.
@@ -392,11 +408,13 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
         {
             Root = t,
             Stamp = stamp,
-            Valid = stamp < openEpoch,
+            Valid = stamp < openEpoch && !wasDirty,
             Visible = visible,
             LayerMask = root.cullingLayerMask,
             Center = root.cullingLocalCenter,
             Radius = root.cullingLocalRadius,
+            WorldCenter = center,
+            WorldRadius = radius,
         };
         if (!entry.Valid)
         {
@@ -414,6 +432,14 @@ public sealed partial class AutomaticLOD : ITransformMoveListener
             runtimeEvaluationDirty = true;
             QueueRuntimePriorityUpdateRoot();
         }
+    }
+
+    /// <summary>Forgets the tested spheres and the camera they were tested for; the next pass reads every root.</summary>
+    public static void ReleaseRuntimeCullingGroup()
+    {
+        InvalidateFinalCullingPublication();
+        ResetRuntimeCullingState();
+        MarkRuntimeCullingLayoutDirty();
     }
 
     private static void ResetRuntimeCullingState()

@@ -1,4 +1,7 @@
+using System.Numerics;
 using Sorvik.Engine.Core;
+using Sorvik.Engine.Physics;
+using Sorvik.Engine.Rendering;
 
 namespace Sorvik.Graphics.Lod;
 
@@ -10,6 +13,39 @@ public sealed partial class AutomaticLOD
     private static readonly List<AutomaticLOD> ownershipScratch = new(64);
     private static readonly List<AutomaticLOD> bindMemberScratch = new(32);
     private static readonly List<AutomaticLOD> previousRootScratch = new(8);
+    private static readonly List<AutomaticLOD> settledHierarchyScratch = new(64);
+    private static readonly List<AutomaticLOD> cloneSourceScratch = new(64);
+    private static readonly List<AutomaticLOD> cloneTargetScratch = new(64);
+    private static readonly List<Renderer> hierarchyRendererScratch = new(64);
+
+    // Settled: a root at rest re-checks its level only at this interval (seconds, 0 = not settled).
+    private float settledLODCheckIntervalSeconds;
+    private float nextSettledLODCheckTime;
+
+    /// <summary>The settled re-check interval in seconds; 0 while not settled.</summary>
+    public float SettledCheckIntervalSeconds => settledLODCheckIntervalSeconds;
+
+    /// <summary>Unscaled time of the next settled re-check.</summary>
+    public float NextSettledCheckTime => nextSettledLODCheckTime;
+
+    /// <summary>
+    /// Whether a settled root may be evaluated now (always when not settled); at a due check the next one is set
+    /// an interval later.
+    /// </summary>
+    public bool ConsumeSettledCheck()
+    {
+        if (settledLODCheckIntervalSeconds <= 0f)
+        {
+            return true;
+        }
+        float now = Time.UnscaledTime;
+        if (now < nextSettledLODCheckTime)
+        {
+            return false;
+        }
+        nextSettledLODCheckTime = now + settledLODCheckIntervalSeconds;
+        return true;
+    }
 
     /// <summary>
     /// Makes the level-of-detail components of the hierarchy under <paramref name="root"/> (inactive objects
@@ -22,8 +58,9 @@ public sealed partial class AutomaticLOD
         {
             return;
         }
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(root, "hierarchy bound to LOD owner");
         GatherMembers(root!);
-        BindGathered(owner!);
+        BindGathered(owner!, root, null);
     }
 
     /// <summary>The same as <see cref="BindHierarchyToOwner"/> for each root of a list, with one refresh; missing entries are skipped.</summary>
@@ -37,10 +74,17 @@ public sealed partial class AutomaticLOD
         {
             if (roots[i] != null)
             {
+                ReleaseRuntimeSkinnedReplacementsInHierarchy(roots[i], "hierarchy bound to LOD owner");
+            }
+        }
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i] != null)
+            {
                 GatherMembers(roots[i]!);
             }
         }
-        BindGathered(owner!);
+        BindGathered(owner!, null, roots);
     }
 
     /// <summary>
@@ -48,8 +92,15 @@ public sealed partial class AutomaticLOD
     /// hierarchy left its owner: the shallowest enabled and active one (else the shallowest) becomes their root.
     /// A missing root is ignored.
     /// </summary>
-    public static void ReleaseHierarchyToWorld(Transform? root)
+    public static void ReleaseHierarchyToWorld(Transform? root) => ReleaseHierarchyToWorld(root, null);
+
+    /// <summary>
+    /// The same, naming the former owner: with no component in the hierarchy only the owner's root is refreshed;
+    /// a released authored child that does not override its root's settings keeps its former owner's thresholds.
+    /// </summary>
+    public static void ReleaseHierarchyToWorld(Transform? root, AutomaticLOD? formerOwnerHint)
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(root, "hierarchy released to world");
         if (root == null)
         {
             return;
@@ -60,6 +111,12 @@ public sealed partial class AutomaticLOD
         {
             if (members.Count == 0)
             {
+                if (formerOwnerHint is not null && formerOwnerHint)
+                {
+                    var hintRoot = formerOwnerHint.m_runtimeEvaluationRoot ?? formerOwnerHint;
+                    hintRoot.RecomposeRuntimeSkinnedBounds();
+                    RefreshRuntimeRootImmediately(hintRoot, hintRoot.Transform, wakeFromSettled: false);
+                }
                 return;
             }
             CollectPreviousRoots(members, null);
@@ -69,6 +126,7 @@ public sealed partial class AutomaticLOD
             {
                 var m = members[i];
                 m.CaptureAuthoredRootIfNeeded();
+                m.RestoreAuthoredSkinnedLocalBounds();
                 m.WakeRuntimeEvaluation();
                 int d = GetHierarchyDepth(root!, m.Transform);
                 if (d < 0)
@@ -91,15 +149,45 @@ public sealed partial class AutomaticLOD
             {
                 return;
             }
+            // The part switches on with its former owner's thresholds and modes when it was an authored child.
+            AutomaticLOD? settingsSource = null;
+            var current = newRoot.m_runtimeEvaluationRoot;
+            if (current is not null && current && !ReferenceEquals(current, newRoot) && !members.Contains(current))
+            {
+                settingsSource = current;
+            }
+            else if (formerOwnerHint is not null && formerOwnerHint)
+            {
+                var hintRoot = formerOwnerHint.m_runtimeEvaluationRoot ?? formerOwnerHint;
+                if (!ReferenceEquals(hintRoot, newRoot) && !members.Contains(hintRoot))
+                {
+                    settingsSource = hintRoot;
+                }
+            }
+            if (!newRoot.m_bOverrideRootSettings && (newRoot.original_m_LODObjectRoot is not null || newRoot.m_LODObjectRootPersist is not null)
+                && settingsSource is not null)
+            {
+                newRoot.SnapshotIndependentEvaluationSettingsFrom(settingsSource);
+            }
+            else if (settingsSource is not null)
+            {
+                newRoot.DropIndependentEvaluationSettings();
+            }
             newRoot.NonRecursiveSwapRoot(null);
             for (int i = 0; i < members.Count; i++)
             {
                 if (!ReferenceEquals(members[i], newRoot))
                 {
+                    members[i].DropIndependentEvaluationSettings();
                     members[i].NonRecursiveSwapRoot(newRoot);
                 }
             }
-            RefreshRuntimeRootImmediately(newRoot, wakeFromSettled: true);
+            if (TryComputeHierarchyWorldBounds(root!, out var released, includeInactive: true))
+            {
+                ApplyOwnershipBounds(members, released);
+            }
+            newRoot.RecomposeRuntimeSkinnedBounds();
+            RefreshRuntimeRootImmediately(newRoot, root, wakeFromSettled: true);
             RefreshPreviousRoots();
         }
         finally
@@ -109,7 +197,7 @@ public sealed partial class AutomaticLOD
         }
     }
 
-    private static void BindGathered(AutomaticLOD owner)
+    private static void BindGathered(AutomaticLOD owner, Transform? single, IReadOnlyList<Transform?>? several)
     {
         var members = ownershipScratch;
         try
@@ -124,6 +212,7 @@ public sealed partial class AutomaticLOD
             {
                 var m = members[i];
                 m.CaptureAuthoredRootIfNeeded();
+                m.DropIndependentEvaluationSettings();
                 m.WakeRuntimeEvaluation();
                 if (!ReferenceEquals(m, target))
                 {
@@ -132,7 +221,29 @@ public sealed partial class AutomaticLOD
             }
             target.WakeRuntimeEvaluation();
             target.RebindRuntimeEvaluationRoot();
-            RefreshRuntimeRootImmediately(target, wakeFromSettled: true);
+            bool hasTargetBox = TryComputeHierarchyWorldBounds(target.Transform, out var targetBox, includeInactive: false);
+            bool hasUnion = hasTargetBox;
+            var union = targetBox;
+            if (single is not null)
+            {
+                AddHierarchyBox(single, ref union, ref hasUnion);
+            }
+            if (several is not null)
+            {
+                for (int i = 0; i < several.Count; i++)
+                {
+                    if (several[i] is { } h)
+                    {
+                        AddHierarchyBox(h, ref union, ref hasUnion);
+                    }
+                }
+            }
+            if (hasUnion)
+            {
+                ApplyOwnershipBounds(members, union);
+            }
+            target.RecomposeRuntimeSkinnedBounds();
+            RefreshRuntimeRootImmediately(target, hasTargetBox, targetBox, wakeFromSettled: true);
             RefreshPreviousRoots();
         }
         finally
@@ -140,6 +251,36 @@ public sealed partial class AutomaticLOD
             members.Clear();
             previousRootScratch.Clear();
         }
+    }
+
+    private static void AddHierarchyBox(Transform hierarchy, ref Bounds union, ref bool hasUnion)
+    {
+        if (TryComputeHierarchyWorldBounds(hierarchy, out var box, includeInactive: true))
+        {
+            if (hasUnion)
+            {
+                union.Encapsulate(box);
+            }
+            else
+            {
+                union = box;
+                hasUnion = true;
+            }
+        }
+    }
+
+    // Borrowed settings end when a component is bound to an owner or follows a released part's new root.
+    private void DropIndependentEvaluationSettings()
+    {
+        if (!runtimeUsesIndependentEvaluationSettings)
+        {
+            return;
+        }
+        runtimeUsesIndependentEvaluationSettings = false;
+        runtimeDeepConfigurationDirty = true;
+        runtimeEvaluationDirty = true;
+        runtimeHasEvaluationInput = false;
+        runtimeIndependentSettingsRevision++;
     }
 
     // Every AutomaticLOD under the hierarchy root, each once (the scratch may already hold other hierarchies').
@@ -175,13 +316,19 @@ public sealed partial class AutomaticLOD
     {
         for (int i = 0; i < previousRootScratch.Count; i++)
         {
-            RefreshRuntimeRootImmediately(previousRootScratch[i], wakeFromSettled: false);
+            var r = previousRootScratch[i];
+            if (r)
+            {
+                r.RecomposeRuntimeSkinnedBounds();
+                RefreshRuntimeRootImmediately(r, r.Transform, wakeFromSettled: false);
+            }
         }
     }
 
     /// <summary>Follows <paramref name="replacement"/> from now on (none: evaluates on its own) and rebinds.</summary>
     public void NonRecursiveSwapRoot(AutomaticLOD? replacement)
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(Transform, "LOD owner changed");
         CaptureAuthoredRootIfNeeded();
         WakeRuntimeEvaluation();
         InvalidateRuntimePublishedState();
@@ -195,26 +342,60 @@ public sealed partial class AutomaticLOD
     /// <summary>Marks the evaluation and the culling sphere dirty.</summary>
     public void WakeRuntimeEvaluation()
     {
+        settledLODCheckIntervalSeconds = 0f;
+        nextSettledLODCheckTime = 0f;
         runtimeEvaluationDirty = true;
+        runtimeHasAuthoredScreenCoverage = false;
         InvalidateRuntimeCullingBounds();
+    }
+
+    /// <summary>Re-evaluates a root now, without moving its centre; see the form with a world box.</summary>
+    public static void RefreshRuntimeRootImmediately(AutomaticLOD? root, bool wakeFromSettled) =>
+        RefreshRuntimeRootImmediately(root, false, default, wakeFromSettled);
+
+    /// <summary>
+    /// Re-evaluates a root now, its centre moved to the box of the active renderers under <paramref name="boundsRoot"/>
+    /// when there are any.
+    /// </summary>
+    public static void RefreshRuntimeRootImmediately(AutomaticLOD? root, Transform? boundsRoot, bool wakeFromSettled)
+    {
+        Bounds box = default;
+        bool has = boundsRoot is not null && TryComputeHierarchyWorldBounds(boundsRoot, out box, includeInactive: false);
+        RefreshRuntimeRootImmediately(root, has, box, wakeFromSettled);
     }
 
     /// <summary>
     /// Re-evaluates a root now with the game camera, so an attach or detach shows the right level in the same
-    /// frame; a root that cannot run now is queued instead.
+    /// frame; with <paramref name="hasWorldBounds"/> its centre moves to the box's centre. Without waking, a
+    /// settled root keeps its interval and is due at once. A root that cannot run now is queued instead.
     /// </summary>
-    public static void RefreshRuntimeRootImmediately(AutomaticLOD? root, bool wakeFromSettled)
+    public static void RefreshRuntimeRootImmediately(AutomaticLOD? root, bool hasWorldBounds, Bounds worldBounds, bool wakeFromSettled)
     {
         if (root is null || !root)
         {
             return;
         }
-        root.WakeRuntimeEvaluation();
+        if (wakeFromSettled)
+        {
+            root.WakeRuntimeEvaluation();
+        }
+        else
+        {
+            root.runtimeEvaluationDirty = true;
+            root.runtimeHasAuthoredScreenCoverage = false;
+            root.InvalidateRuntimeCullingBounds();
+            root.nextSettledLODCheckTime = Time.UnscaledTime;
+        }
         root.RebindRuntimeEvaluationRoot();
+        if (hasWorldBounds)
+        {
+            root.m_localCenter = root.Transform.InverseTransformPoint(worldBounds.Center);
+        }
         root.computedCenter = 0;
         root.runtimeHasEvaluationInput = false;
         root.runtimeHasPublishedState = false;
         root.runtimeAppliedStateRevision = -1;
+        root.InvalidateRuntimeCullingBounds();
         if (!Application.IsPlaying || !root.IsActiveAndEnabled || !ReferenceEquals(root.GetRuntimeEvaluationRoot(), root))
         {
             root.QueueRuntimePriorityUpdate();
@@ -223,6 +404,238 @@ public sealed partial class AutomaticLOD
         root.InvalidateRuntimePriorityUpdate();
         root.runtimeLastManagedUpdateFrame = Time.FrameCount;
         root.RuntimeManagedUpdate(GetRuntimeFallbackCamera());
+    }
+
+    /// <summary>
+    /// The world box of the renderers under <paramref name="root"/> (proxies and empty renderers left out; with
+    /// <paramref name="includeInactive"/> false also those not active within the hierarchy), padded by
+    /// max(2.5 cm, 5 % of its half-diagonal); false when no corner was finite.
+    /// </summary>
+    public static bool TryComputeHierarchyWorldBounds(Transform? root, out Bounds worldBounds, bool includeInactive)
+    {
+        worldBounds = root is null ? default : new Bounds(root.Position, Vector3.Zero);
+        if (root is null)
+        {
+            return false;
+        }
+        bool found = false;
+        Bounds box = default;
+        hierarchyRendererScratch.Clear();
+        try
+        {
+            root.SceneObject.GetComponentsInChildren(hierarchyRendererScratch, includeInactive: true);
+            for (int i = 0; i < hierarchyRendererScratch.Count; i++)
+            {
+                var r = hierarchyRendererScratch[i];
+                if (r is not MeshRenderer mr || !mr || mr.Mesh is null || IsRuntimeReplacementProxy(mr))
+                {
+                    continue;
+                }
+                if (!includeInactive && !IsActiveWithinHierarchy(root, mr.Transform))
+                {
+                    continue;
+                }
+                var local = mr.localBounds;
+                if (mr is SkinnedMeshRenderer && mr.GetComponent<AutomaticLOD>() is { runtimeHasAuthoredSkinnedLocalBounds: true } lod)
+                {
+                    local = lod.runtimeAuthoredSkinnedLocalBounds;
+                }
+                AccumulateTransformedBounds(local, mr.Transform.LocalToWorldMatrix, ref box, ref found);
+            }
+        }
+        finally
+        {
+            hierarchyRendererScratch.Clear();
+        }
+        if (!found)
+        {
+            return false;
+        }
+        float pad = MathF.Max(0.025f, 0.05f * box.Extents.Length());
+        worldBounds = new Bounds(box.Center, (box.Extents + new Vector3(pad)) * 2f);
+        return true;
+    }
+
+    /// <summary>Gives every skinned member local bounds covering <paramref name="worldBounds"/> (an empty box changes nothing).</summary>
+    public static void ApplyOwnershipBounds(List<AutomaticLOD> members, Bounds worldBounds)
+    {
+        if (members is null || worldBounds.Size.LengthSquared() <= float.Epsilon)
+        {
+            return;
+        }
+        for (int i = 0; i < members.Count; i++)
+        {
+            var m = members[i];
+            if (m is null || !m || m.OwnSkinnedRenderer() is not { } skin)
+            {
+                continue;
+            }
+            m.CaptureAuthoredSkinnedLocalBounds(skin);
+            if (!TryTransformWorldBoundsToLocal(worldBounds, skin.Transform.WorldToLocalMatrix, out var local))
+            {
+                continue;
+            }
+            m.runtimeUsesOwnershipBounds = true;
+            m.runtimeHasOwnershipSkinnedLocalBounds = true;
+            m.runtimeUsesVisualContributionBounds = false;
+            m.runtimeOwnershipSkinnedLocalBounds = local;
+            SetRuntimeSkinBounds(skin, local);
+            m.InvalidateRuntimeCullingBounds();
+        }
+    }
+
+    /// <summary>Puts the skinned renderer's authored local bounds back when ownership or contribution bounds replaced them.</summary>
+    public void RestoreAuthoredSkinnedLocalBounds()
+    {
+        if (!runtimeHasAuthoredSkinnedLocalBounds || !(runtimeUsesOwnershipBounds || runtimeUsesVisualContributionBounds))
+        {
+            return;
+        }
+        if (OwnSkinnedRenderer() is { } skin)
+        {
+            SetRuntimeSkinBounds(skin, runtimeAuthoredSkinnedLocalBounds);
+        }
+        runtimeUsesOwnershipBounds = false;
+        runtimeHasOwnershipSkinnedLocalBounds = false;
+        runtimeUsesVisualContributionBounds = false;
+        InvalidateRuntimeCullingBounds();
+    }
+
+    /// <summary>
+    /// Slows the roots inside the hierarchy to one level check per <paramref name="interval"/> seconds (at least
+    /// 0.1); roots outside it (the owner of an attached part) are not slowed.
+    /// </summary>
+    public static void MarkHierarchyAsSettled(Transform? root, float interval)
+    {
+        if (root is null)
+        {
+            return;
+        }
+        settledHierarchyScratch.Clear();
+        try
+        {
+            root.SceneObject.GetComponentsInChildren(settledHierarchyScratch, includeInactive: true);
+            for (int i = 0; i < settledHierarchyScratch.Count; i++)
+            {
+                var r = settledHierarchyScratch[i].GetRuntimeEvaluationRoot();
+                if (r && GetHierarchyDepth(root, r.Transform) >= 0)
+                {
+                    r.SetSettledCheckInterval(MathF.Max(interval, 0.1f));
+                }
+            }
+        }
+        finally
+        {
+            settledHierarchyScratch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Raises this root's settled interval (a shorter one changes nothing); the first check falls at a fixed
+    /// per-component phase of the interval, so many settled roots spread their checks.
+    /// </summary>
+    public void SetSettledCheckInterval(float interval)
+    {
+        if (!(interval > settledLODCheckIntervalSeconds))
+        {
+            return;
+        }
+        settledLODCheckIntervalSeconds = interval;
+        float phase = (float)(unchecked((uint)InstanceId * 2654435761u) % 65536u) / 65535f;
+        nextSettledLODCheckTime = Time.UnscaledTime + phase * interval;
+    }
+
+    /// <summary>Wakes every component under <paramref name="root"/> and refreshes their roots at once.</summary>
+    public static void WakeHierarchyFromSettled(Transform? root)
+    {
+        if (root is null)
+        {
+            return;
+        }
+        settledHierarchyScratch.Clear();
+        cloneTargetScratch.Clear();
+        try
+        {
+            root.SceneObject.GetComponentsInChildren(settledHierarchyScratch, includeInactive: true);
+            for (int i = 0; i < settledHierarchyScratch.Count; i++)
+            {
+                var m = settledHierarchyScratch[i];
+                m.WakeRuntimeEvaluation();
+                var r = m.GetRuntimeEvaluationRoot();
+                if (!cloneTargetScratch.Contains(r))
+                {
+                    cloneTargetScratch.Add(r);
+                }
+            }
+            for (int i = 0; i < cloneTargetScratch.Count; i++)
+            {
+                RefreshRuntimeRootImmediately(cloneTargetScratch[i], root, wakeFromSettled: true);
+            }
+        }
+        finally
+        {
+            settledHierarchyScratch.Clear();
+            cloneTargetScratch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// Copies the hidden-by-LOD and skinned-bounds state member by member (paired by order, up to the shorter
+    /// hierarchy) onto a clone, which then applies its first level afresh; a renderer the source had hidden gets
+    /// its remembered state back at the clone's first level with geometry.
+    /// </summary>
+    public static void CopyRuntimeCullStateToClone(Transform? source, Transform? clone)
+    {
+        if (source is null || clone is null)
+        {
+            return;
+        }
+        cloneSourceScratch.Clear();
+        cloneTargetScratch.Clear();
+        try
+        {
+            source.SceneObject.GetComponentsInChildren(cloneSourceScratch, includeInactive: true);
+            clone.SceneObject.GetComponentsInChildren(cloneTargetScratch, includeInactive: true);
+            int n = Math.Min(cloneSourceScratch.Count, cloneTargetScratch.Count);
+            for (int i = 0; i < n; i++)
+            {
+                var s = cloneSourceScratch[i];
+                var c = cloneTargetScratch[i];
+                if (!s || !c)
+                {
+                    continue;
+                }
+                c.clothHiddenByLOD = s.clothHiddenByLOD;
+                c.clothRendererEnabledBeforeLODCull = s.clothRendererEnabledBeforeLODCull;
+                c.clothEnabledBeforeLODCull = s.clothEnabledBeforeLODCull;
+                c.skinnedRendererHiddenByLODCull = s.skinnedRendererHiddenByLODCull;
+                c.skinnedRendererEnabledBeforeLODCull = s.skinnedRendererEnabledBeforeLODCull;
+                c.rigidRendererHiddenByLODCull = s.rigidRendererHiddenByLODCull;
+                c.rigidRendererEnabledBeforeLODCull = s.rigidRendererEnabledBeforeLODCull;
+                c.runtimeHasAuthoredSkinnedLocalBounds = s.runtimeHasAuthoredSkinnedLocalBounds;
+                c.runtimeAuthoredSkinnedLocalBounds = s.runtimeAuthoredSkinnedLocalBounds;
+                c.runtimeUsesOwnershipBounds = s.runtimeUsesOwnershipBounds;
+                c.runtimeHasOwnershipSkinnedLocalBounds = s.runtimeHasOwnershipSkinnedLocalBounds;
+                c.runtimeOwnershipSkinnedLocalBounds = s.runtimeOwnershipSkinnedLocalBounds;
+                c.runtimeUsesVisualContributionBounds = false;
+                c.m_nCurrentLOD = -1;
+                c.InvalidateRuntimePublishedState();
+                c.runtimeAppliedStateRevision = -1;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                var c = cloneTargetScratch[i];
+                if (c && ReferenceEquals(c.GetRuntimeEvaluationRoot(), c))
+                {
+                    c.RecomposeRuntimeSkinnedBounds();
+                }
+            }
+        }
+        finally
+        {
+            cloneSourceScratch.Clear();
+            cloneTargetScratch.Clear();
+        }
     }
 
     /// <summary>Parent steps from <paramref name="candidate"/> up to <paramref name="root"/> (0 for the root); −1 when the root is not above it.</summary>
@@ -258,6 +671,10 @@ public sealed partial class AutomaticLOD
 
     private static void ResetHierarchyScratch()
     {
+        settledHierarchyScratch.Clear();
+        cloneSourceScratch.Clear();
+        cloneTargetScratch.Clear();
+        hierarchyRendererScratch.Clear();
         ownershipScratch.Clear();
         bindMemberScratch.Clear();
         previousRootScratch.Clear();

@@ -20,6 +20,11 @@ public sealed partial class AutomaticLOD
     private bool runtimePublishedOnScreen;
     private int runtimeStateRevision;
     private int runtimeAppliedStateRevision = -1;
+    // The authored dependent children may hold destroyed entries: compacted before the next evaluation.
+    private bool m_runtimeDependentChildrenNeedCompaction = true;
+
+    /// <summary>Revision of this root's published level and flag (bumped at every change of the pair).</summary>
+    internal int RuntimeStateRevision => runtimeStateRevision;
 
     /// <summary>The root this component is bound to: itself for a root, none while unbound.</summary>
     public AutomaticLOD? RuntimeEvaluationRoot => m_runtimeEvaluationRoot;
@@ -91,6 +96,10 @@ public sealed partial class AutomaticLOD
             if (ReferenceEquals(root, this))
             {
                 runtimeEvaluationDirty = true;
+                if (m_runtimeHasDeepGeometryHash)
+                {
+                    runtimeDeepGeometryDirty = true;
+                }
                 RegisterRuntimeEvaluationRoot();
             }
             else
@@ -143,6 +152,16 @@ public sealed partial class AutomaticLOD
     /// <summary>Whether the follower is one of this root's authored dependent children.</summary>
     public bool IsAuthoredDependentFollower(AutomaticLOD? follower) => follower is not null && m_listDependentChildren.Contains(follower);
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> followers now, for a member that may become a root mid-battle (the
+    /// top piece of a body whose corpse is released to the world takes the other pieces as its followers then).
+    /// </summary>
+    public void ReserveRuntimeFollowers(int count)
+    {
+        runtimeFollowers ??= new List<AutomaticLOD?>(Math.Max(count, 16));
+        runtimeFollowers.EnsureCapacity(count);
+    }
+
     /// <summary>Adds a follower to this root (once) and applies the published state to it.</summary>
     public void AddRuntimeFollower(AutomaticLOD? follower)
     {
@@ -160,9 +179,14 @@ public sealed partial class AutomaticLOD
         follower.runtimeFollowerIndex = at;
         follower.runtimeFollowerCoveredByAuthoredChildren = IsAuthoredDependentFollower(follower);
         follower.runtimeAppliedStateRevision = -1;
+        if (m_runtimeHasDeepGeometryHash)
+        {
+            runtimeDeepGeometryDirty = true;
+        }
         InvalidateRuntimeCullingBounds();
         MarkRuntimeEvaluationDirty();
         ApplyPublishedStateToFollower(follower);
+        m_runtimeLastDeepHasHiddenSkinnedRenderer |= follower.HasSkinnedRendererHiddenByLOD();
     }
 
     /// <summary>Empties the follower's slot (compacted later) and re-evaluates this root.</summary>
@@ -174,6 +198,11 @@ public sealed partial class AutomaticLOD
         }
         runtimeFollowers![index] = null;
         runtimeFollowerNullSlots++;
+        m_runtimeDependentChildrenNeedCompaction = true;
+        if (m_runtimeHasDeepGeometryHash)
+        {
+            runtimeDeepGeometryDirty = true;
+        }
         InvalidateRuntimeCullingBounds();
         MarkRuntimeEvaluationDirty();
     }
@@ -197,6 +226,30 @@ public sealed partial class AutomaticLOD
         }
         runtimeFollowers.RemoveRange(kept, runtimeFollowers.Count - kept);
         runtimeFollowerNullSlots = 0;
+    }
+
+    /// <summary>When flagged: removes destroyed or empty entries from the authored dependent children, keeping the order.</summary>
+    public void CompactNullDependentChildren()
+    {
+        if (!m_runtimeDependentChildrenNeedCompaction)
+        {
+            return;
+        }
+        m_runtimeDependentChildrenNeedCompaction = false;
+        var list = m_listDependentChildren;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c is not null && c)
+            {
+                list[kept++] = c;
+            }
+        }
+        if (kept < list.Count)
+        {
+            list.RemoveRange(kept, list.Count - kept);
+        }
     }
 
     /// <summary>At a root's destruction: every active follower becomes a registered root of its own.</summary>
@@ -241,8 +294,10 @@ public sealed partial class AutomaticLOD
         runtimeHasPublishedState = true;
         runtimeStateRevision++;
         ApplyRuntimeState(level, isOnScreen);
+        bool hidden = HasSkinnedRendererHiddenByLOD();
         if (runtimeFollowers is null)
         {
+            m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
             return;
         }
         for (int i = 0; i < runtimeFollowers.Count; i++)
@@ -259,7 +314,9 @@ public sealed partial class AutomaticLOD
                 continue;
             }
             ApplyPublishedStateToFollower(f);
+            hidden |= f.HasSkinnedRendererHiddenByLOD();
         }
+        m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
         CompactRuntimeFollowers();
     }
 

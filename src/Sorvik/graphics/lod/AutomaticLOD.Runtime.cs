@@ -12,6 +12,9 @@ namespace Sorvik.Graphics.Lod;
 // visited about every 8 frames (16 to 48 roots a frame). A visit captures the root's inputs (its pose, the camera,
 // its followers, its configuration) and chooses a level only when something changed. Removal never shifts the
 // registry or the queue: slots are emptied and compacted in bulk; queued entries die by generation and ticket.
+// Roots whose levels reach nothing but the picture (props, which keep their authored meshes, and roots made as
+// presentation objects: a picker's preview, a template) go through a schedule of their own, with their own cursor, queue and budgets, so the slices the battle's roots get, and
+// the frames their levels change in (which their units' aim cadence reads), are what they would be without them.
 public sealed partial class AutomaticLOD
 {
     /// <summary>Name of the frame step that runs the loop, before the components' per-frame step.</summary>
@@ -22,6 +25,7 @@ public sealed partial class AutomaticLOD
     private const int TargetRootUpdateLatencyFrames = 8;
     private const int MaxPriorityUpdatesPerFrame = 12;
     private const int MaxMemberChecksPerFrame = 512;
+    private const int k_RuntimeDeepValidationIntervalFrames = 120;
 
     private readonly struct RuntimePriorityEntry(AutomaticLOD root, int scheduleGeneration, uint ticket)
     {
@@ -36,6 +40,7 @@ public sealed partial class AutomaticLOD
         public bool HadRenderCamera;
         public Camera? Camera;
         public Matrix4x4 RootLocalToWorld;
+        public int AuthoredCoverageStateSignature;
         public int RuntimeFollowerStateSignature;
         public Matrix4x4 CameraWorldToCamera;
         public Matrix4x4 CameraProjection;
@@ -49,6 +54,11 @@ public sealed partial class AutomaticLOD
     private static readonly ProfilerMarker runtimeUpdateMarker = new("Sorvik.LOD.RuntimeUpdate");
     private static int rootNullSlots;
     private static int updateCursor;
+    // The schedule kept aside: its roots' live count in the registry, its cursor and its queue.
+    private static readonly List<RuntimePriorityEntry> asidePriorityRoots = new(128);
+    private static int asideRootCount;
+    private static int asideUpdateCursor;
+    private static int asidePriorityReadIndex;
     private static int scheduleGeneration;
     private static int priorityReadIndex;
     private static FrameStep? hookedStep;
@@ -81,6 +91,13 @@ public sealed partial class AutomaticLOD
         _ = EqualityComparer<AutomaticLOD>.Default;
     }
 
+    /// <summary>
+    /// True for a root whose levels are only drawn (a prop keeping its authored mesh) or made as a presentation
+    /// object: it runs on the schedule kept aside (see the file's head). Fixed for the root's registration: the
+    /// first is set before the component is enabled, and an object's number never changes.
+    /// </summary>
+    internal bool RunsAside => KeepsAuthoredMesh || SceneObject.InstanceId < 0;
+
     /// <summary>Number of registered evaluation roots (emptied slots included until the next compaction).</summary>
     public static int RegisteredRootCount => roots.Count;
 
@@ -94,10 +111,15 @@ public sealed partial class AutomaticLOD
         }
         runtimeUpdateIndex = roots.Count;
         roots.Add(this);
+        if (RunsAside)
+        {
+            asideRootCount++;
+        }
         cullingCache.Add(default);
         ListenToRootMoves();
         InvalidateRuntimeCullingBounds();
         hasReportedCullingVisibility = false;
+        MarkRuntimeCullingLayoutDirty();
         QueueRuntimePriorityUpdateRoot();
     }
 
@@ -109,6 +131,11 @@ public sealed partial class AutomaticLOD
             roots[runtimeUpdateIndex] = null;
             cullingCache[runtimeUpdateIndex] = default;
             rootNullSlots++;
+            if (RunsAside)
+            {
+                asideRootCount--;
+            }
+            MarkRuntimeCullingLayoutDirty();
         }
         runtimeUpdateIndex = -1;
         StopListeningToRootMoves();
@@ -119,7 +146,9 @@ public sealed partial class AutomaticLOD
     {
         int oldCount = roots.Count;
         int k = Math.Clamp(updateCursor, 0, oldCount);
+        int asideK = Math.Clamp(asideUpdateCursor, 0, oldCount);
         int emptiedBeforeCursor = 0;
+        int emptiedBeforeAsideCursor = 0;
         int kept = 0;
         for (int i = 0; i < oldCount; i++)
         {
@@ -130,15 +159,18 @@ public sealed partial class AutomaticLOD
                 cullingCache[kept] = cullingCache[i];
                 roots[kept++] = r;
             }
-            else if (i < k)
+            else
             {
-                emptiedBeforeCursor++;
+                emptiedBeforeCursor += i < k ? 1 : 0;
+                emptiedBeforeAsideCursor += i < asideK ? 1 : 0;
             }
         }
         roots.RemoveRange(kept, oldCount - kept);
         cullingCache.RemoveRange(kept, oldCount - kept);
         rootNullSlots = 0;
+        MarkRuntimeCullingLayoutDirty();
         updateCursor = Math.Clamp(k - emptiedBeforeCursor, 0, kept);
+        asideUpdateCursor = Math.Clamp(asideK - emptiedBeforeAsideCursor, 0, kept);
     }
 
     /// <summary>Queues this component's root for evaluation ahead of the round-robin pass.</summary>
@@ -166,7 +198,7 @@ public sealed partial class AutomaticLOD
         }
         runtimePriorityTicket++;
         runtimePriorityQueued = true;
-        priorityRoots.Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
+        (RunsAside ? asidePriorityRoots : priorityRoots).Add(new RuntimePriorityEntry(this, scheduleGeneration, runtimePriorityTicket));
     }
 
     /// <summary>Withdraws a queued priority update (the entry goes stale).</summary>
@@ -186,18 +218,18 @@ public sealed partial class AutomaticLOD
             && root.runtimePriorityQueued && root.runtimePriorityTicket == entry.Ticket;
     }
 
-    private static void DrainRuntimePriorityQueue()
+    private static void DrainRuntimePriorityQueue(List<RuntimePriorityEntry> queue, ref int readIndex)
     {
-        for (int i = priorityReadIndex; i < priorityRoots.Count; i++)
+        for (int i = readIndex; i < queue.Count; i++)
         {
-            var entry = priorityRoots[i];
+            var entry = queue[i];
             if (IsCurrentRuntimePriorityEntry(entry))
             {
                 entry.Root.InvalidateRuntimePriorityUpdate();
             }
         }
-        priorityRoots.Clear();
-        priorityReadIndex = 0;
+        queue.Clear();
+        readIndex = 0;
     }
 
     private static bool CanRunManagedRuntimeUpdate(AutomaticLOD? root) =>
@@ -246,23 +278,43 @@ public sealed partial class AutomaticLOD
             CompactRuntimeUpdateRegistry();
         }
         UpdateRuntimeCullingVisibility();
-        int n = roots.Count;
-        if (n == 0)
+        RunCameraPrewarmSlice();
+        RunRuntimeSchedule(aside: false, roots.Count - asideRootCount, ref updateCursor, priorityRoots, ref priorityReadIndex);
+        RunRuntimeSchedule(aside: true, asideRootCount, ref asideUpdateCursor, asidePriorityRoots, ref asidePriorityReadIndex);
+        CompactConsumedRuntimePriorityEntries(priorityRoots, ref priorityReadIndex);
+        CompactConsumedRuntimePriorityEntries(asidePriorityRoots, ref asidePriorityReadIndex);
+        if (rootNullSlots > 0)
         {
-            updateCursor = 0;
-            DrainRuntimePriorityQueue();
+            CompactRuntimeUpdateRegistry();
+        }
+    }
+
+    // One schedule's slice: its queue first, then round-robin over the registry's roots of its kind (emptied slots
+    // count as visited), within budgets taken from its own root count.
+    private static void RunRuntimeSchedule(bool aside, int count, ref int cursor, List<RuntimePriorityEntry> queue, ref int readIndex)
+    {
+        int n = roots.Count;
+        if (count <= 0)
+        {
+            cursor = 0;
+            DrainRuntimePriorityQueue(queue, ref readIndex);
             return;
         }
-        int budget = GetRuntimeRootUpdateBudget(n);
+        int budget = GetRuntimeRootUpdateBudget(count);
         int checks = 0;
-        int updates = RunRuntimePriorityUpdates(GetRuntimePriorityBudget(budget), ref checks);
-        for (int visited = 0; visited < n && updates < budget; visited++)
+        int updates = RunRuntimePriorityUpdates(queue, ref readIndex, GetRuntimePriorityBudget(budget), ref checks);
+        for (int visited = 0; visited < count && updates < budget;)
         {
-            if (updateCursor >= n)
+            if (cursor >= n)
             {
-                updateCursor = 0;
+                cursor = 0;
             }
-            var root = roots[updateCursor++];
+            var root = roots[cursor++];
+            if (root is not null && root.RunsAside != aside)
+            {
+                continue;
+            }
+            visited++;
             if (!CanRunManagedRuntimeUpdate(root))
             {
                 continue;
@@ -270,17 +322,12 @@ public sealed partial class AutomaticLOD
             int m = root!.GetRuntimeManagedMemberCheckCount();
             if (updates >= Math.Min(budget, MinRootUpdatesPerFrame) && checks + m > MaxMemberChecksPerFrame)
             {
-                updateCursor--;
+                cursor--;
                 break;
             }
             RunManagedRuntimeUpdate(root);
             updates++;
             checks += m;
-        }
-        CompactConsumedRuntimePriorityEntries();
-        if (rootNullSlots > 0)
-        {
-            CompactRuntimeUpdateRegistry();
         }
     }
 
@@ -295,17 +342,17 @@ public sealed partial class AutomaticLOD
     /// <summary>Priority evaluations per frame within a root budget: a quarter of it, 1 to 12.</summary>
     public static int GetRuntimePriorityBudget(int rootBudget) => Math.Min(Math.Max(rootBudget / 4, 1), MaxPriorityUpdatesPerFrame);
 
-    private static int RunRuntimePriorityUpdates(int budget, ref int checks)
+    private static int RunRuntimePriorityUpdates(List<RuntimePriorityEntry> queue, ref int readIndex, int budget, ref int checks)
     {
         if (budget < 1)
         {
             return 0;
         }
         int updates = 0;
-        int q = priorityRoots.Count;
-        while (priorityReadIndex < q)
+        int q = queue.Count;
+        while (readIndex < q)
         {
-            var entry = priorityRoots[priorityReadIndex++];
+            var entry = queue[readIndex++];
             if (!IsCurrentRuntimePriorityEntry(entry))
             {
                 continue;
@@ -326,35 +373,45 @@ public sealed partial class AutomaticLOD
         return updates;
     }
 
-    private static void CompactConsumedRuntimePriorityEntries()
+    private static void CompactConsumedRuntimePriorityEntries(List<RuntimePriorityEntry> queue, ref int readIndex)
     {
-        int r = priorityReadIndex;
+        int r = readIndex;
         if (r <= 0)
         {
             return;
         }
-        if (r >= priorityRoots.Count)
+        if (r >= queue.Count)
         {
-            priorityRoots.Clear();
-            priorityReadIndex = 0;
+            queue.Clear();
+            readIndex = 0;
         }
-        else if (r > 255 || 2 * r >= priorityRoots.Count)
+        else if (r > 255 || 2 * r >= queue.Count)
         {
-            priorityRoots.RemoveRange(0, r);
-            priorityReadIndex = 0;
+            queue.RemoveRange(0, r);
+            readIndex = 0;
         }
     }
 
     private static void RunManagedRuntimeUpdate(AutomaticLOD root)
+    {
+        if (BeginManagedRuntimeVisit(root))
+        {
+            root.RuntimeManagedUpdate(null);
+        }
+    }
+
+    // A visit of the loop: un-queues the root and records the frame; a root whose chain now leads elsewhere is
+    // re-bound instead (false).
+    private static bool BeginManagedRuntimeVisit(AutomaticLOD root)
     {
         root.InvalidateRuntimePriorityUpdate();
         root.runtimeLastManagedUpdateFrame = Time.FrameCount;
         if (!ReferenceEquals(root.GetRuntimeEvaluationRoot(), root))
         {
             root.RebindRuntimeEvaluationRoot();
-            return;
+            return false;
         }
-        root.RuntimeManagedUpdate(null);
+        return true;
     }
 
     /// <summary>One evaluation of this root; <paramref name="recoveryCamera"/> counts as the camera that renders it.</summary>
@@ -376,6 +433,11 @@ public sealed partial class AutomaticLOD
             LeaveSkinnedRendererLODCull();
             return;
         }
+        // A resting body is looked at once per interval of unscaled time, unless a recovery camera asks now.
+        if (recoveryCamera is null && !ConsumeSettledCheck())
+        {
+            return;
+        }
         var camera = recoveryCamera;
         if (camera is null)
         {
@@ -387,33 +449,45 @@ public sealed partial class AutomaticLOD
         }
         bool hadRenderCamera = camera is not null;
         var input = CaptureRuntimeEvaluationInput(camera, hadRenderCamera);
-        bool ok = false, followersChanged = false, configChanged = false;
+        bool ok = false, authoredSame = false, followersChanged = false, configChanged = false;
         if (runtimeHasEvaluationInput)
         {
             ok = RuntimeEvaluationBaseInputsMatch(input, runtimeLastEvaluationInput);
+            authoredSame = ok && input.AuthoredCoverageStateSignature == runtimeLastEvaluationInput.AuthoredCoverageStateSignature;
             followersChanged = input.RuntimeFollowerStateSignature != runtimeLastEvaluationInput.RuntimeFollowerStateSignature;
             configChanged = input.ConfigurationSignature != runtimeLastEvaluationInput.ConfigurationSignature;
+            if (followersChanged)
+            {
+                InvalidateRuntimeFollowerCullingBounds();
+            }
             // The sphere holds the members' boxes and layers: a new layer or mesh of the root changes it too.
-            if (followersChanged || configChanged)
+            if (configChanged)
             {
                 InvalidateRuntimeCullingBounds();
             }
         }
-        bool needEval = !runtimeHasEvaluationInput || runtimeEvaluationDirty || !ok || followersChanged;
+        bool wasDirty = runtimeEvaluationDirty;
+        bool needEval = !runtimeHasEvaluationInput || wasDirty || !ok || followersChanged;
+        bool deep = DetectRuntimeDeepChanges(out bool deepConfigurationChanged);
+        needEval |= deep;
         bool missing = !hadRenderCamera && missingRenderCameraChecks == 1;
         bool bounded = RequiresBoundedUnobservableRecovery(hadRenderCamera);
         if (!needEval && !missing && !bounded)
         {
             return;
         }
-        if (configChanged)
+        // Only the followers changed: the root's own projected rectangle is kept and the followers projected afresh.
+        bool reuseAuthoredCoverage = hadRenderCamera && ok && authoredSame && followersChanged && !wasDirty && !configChanged
+            && !deepConfigurationChanged && !deep && !missing && !bounded && camera is not null && camera && HasCachedAuthoredScreenCoverage();
+        if (configChanged || deepConfigurationChanged)
         {
             runtimeHasPublishedState = false;
         }
+        CompactNullDependentChildren();
         CompactRuntimeFollowers();
         cachedFrameCamera = null;
         runtimeEvaluationDirty = false;
-        int level = GetLODLevelUsingCamera(camera);
+        int level = ApplyCameraPrewarmHold(GetLODLevelUsingCamera(camera, reuseAuthoredCoverage, true));
         PublishRuntimeState(level, onScreenValue);
         runtimeLastEvaluationInput = input;
         runtimeHasEvaluationInput = true;
@@ -422,6 +496,65 @@ public sealed partial class AutomaticLOD
             QueueRuntimePriorityUpdateRoot();
         }
     }
+
+    /// <summary>
+    /// The deep validation: the hashes of the root's configuration, its members' geometry and their coverage
+    /// activity, recomputed when marked dirty or every 120 frames (at a frame of the root's own within those, so
+    /// many roots spread their validations). True when any of them changed.
+    /// </summary>
+    private bool DetectRuntimeDeepChanges(out bool configurationChanged)
+    {
+        configurationChanged = false;
+        int frame = Time.FrameCount;
+        bool due = frame >= m_runtimeNextDeepValidationFrame;
+        if (!due && !runtimeDeepGeometryDirty && !runtimeDeepConfigurationDirty && m_runtimeHasDeepConfigurationHash
+            && m_runtimeHasDeepGeometryHash && m_runtimeHasCoverageActivityHash)
+        {
+            return false;
+        }
+        // The first hash is taken at the first evaluation, as the other two are: a level edited before the first
+        // validation frame is then still found by it.
+        if (due || runtimeDeepConfigurationDirty || !m_runtimeHasDeepConfigurationHash)
+        {
+            int hash = ComputeRuntimeDeepConfigurationHash();
+            configurationChanged = m_runtimeHasDeepConfigurationHash && hash != m_runtimeLastDeepConfigurationHash;
+            m_runtimeLastDeepConfigurationHash = hash;
+            m_runtimeHasDeepConfigurationHash = true;
+            runtimeDeepConfigurationDirty = false;
+        }
+        bool geometryChanged = false;
+        if (due || runtimeDeepGeometryDirty || !m_runtimeHasDeepGeometryHash)
+        {
+            int hash = ComputeRuntimeDeepGeometryHash(out bool hidden);
+            geometryChanged = m_runtimeHasDeepGeometryHash && (hash != m_runtimeLastDeepGeometryHash || hidden != m_runtimeLastDeepHasHiddenSkinnedRenderer);
+            m_runtimeLastDeepGeometryHash = hash;
+            m_runtimeLastDeepHasHiddenSkinnedRenderer = hidden;
+            m_runtimeHasDeepGeometryHash = true;
+            runtimeDeepGeometryDirty = false;
+            if (geometryChanged)
+            {
+                m_runtimeDependentChildrenNeedCompaction = true;
+                InvalidateRuntimeCullingBounds();
+            }
+        }
+        bool activityChanged = false;
+        if (due || runtimeDeepGeometryDirty || !m_runtimeHasCoverageActivityHash)
+        {
+            int hash = ComputeRuntimeCoverageActivityHash();
+            activityChanged = m_runtimeHasCoverageActivityHash && hash != m_runtimeLastCoverageActivityHash;
+            m_runtimeLastCoverageActivityHash = hash;
+            m_runtimeHasCoverageActivityHash = true;
+        }
+        if (due)
+        {
+            m_runtimeNextDeepValidationFrame = frame + k_RuntimeDeepValidationIntervalFrames;
+        }
+        return activityChanged || configurationChanged || geometryChanged;
+    }
+
+    // The frame of the first deep validation: 1 to 120 frames ahead, by a multiplicative hash of the object's id.
+    private int FirstDeepValidationFrame() =>
+        Time.FrameCount + (int)(unchecked((uint)SceneObject.InstanceId * 2654435761u) % k_RuntimeDeepValidationIntervalFrames) + 1;
 
     // A root sitting at its last level that no camera renders would never be seen again: re-evaluate it once a frame.
     private bool RequiresBoundedUnobservableRecovery(bool hadRenderCamera)
@@ -452,9 +585,10 @@ public sealed partial class AutomaticLOD
             HadRenderCamera = hadRenderCamera,
             Camera = camera ?? GetRuntimeFallbackCamera(),
             RootLocalToWorld = Transform.LocalToWorldMatrix,
-            RuntimeFollowerStateSignature = ComputeRuntimeFollowerStateSignature(),
+            RuntimeFollowerStateSignature = ComputeRuntimeFollowerStateSignature(out bool independentFollowers),
             ConfigurationSignature = ComputeRuntimeConfigurationSignature(),
         };
+        input.AuthoredCoverageStateSignature = independentFollowers ? ComputeRuntimeAuthoredCoverageStateSignature() : 0;
         if (input.Camera is { } c && c)
         {
             input.CameraWorldToCamera = c.WorldToCameraMatrix;
@@ -472,8 +606,9 @@ public sealed partial class AutomaticLOD
         && a.CameraState == b.CameraState && a.ConfigurationSignature == b.ConfigurationSignature;
 
     // 17 × 31 without followers; else the count, then per slot its identity and whether it still evaluates here.
-    private int ComputeRuntimeFollowerStateSignature()
+    private int ComputeRuntimeFollowerStateSignature(out bool hasIndependentRuntimeFollowers)
     {
+        hasIndependentRuntimeFollowers = false;
         if (runtimeFollowers is null)
         {
             return 527;
@@ -495,6 +630,7 @@ public sealed partial class AutomaticLOD
             h = unchecked((h * 31 + f.InstanceId) * 31 + (here ? 1 : 0));
             if (here)
             {
+                hasIndependentRuntimeFollowers = true;
                 h = unchecked(h * 31 + (f.SceneObject.ActiveInHierarchy ? 1 : 0));
                 h = unchecked(h * 31 + (f.IsActiveAndEnabled ? 1 : 0));
             }
@@ -515,6 +651,7 @@ public sealed partial class AutomaticLOD
             h = h * 31 + SceneObject.Layer;
             h = h * 31 + (m_originalMesh is { } mesh ? System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(mesh) : 0);
             h = h * 31 + GetLODLevelCount();
+            h = h * 31 + runtimeIndependentSettingsRevision;
         }
         return h;
     }
@@ -522,6 +659,11 @@ public sealed partial class AutomaticLOD
     /// <summary>Forgets what the last evaluation saw, so the next visit chooses a level afresh (at enable).</summary>
     public void ResetRuntimeEvaluationInputs()
     {
+        m_runtimeHasDeepConfigurationHash = m_runtimeHasDeepGeometryHash = m_runtimeHasCoverageActivityHash = false;
+        m_runtimeLastDeepHasHiddenSkinnedRenderer = false;
+        m_runtimeDependentChildrenNeedCompaction = true;
+        runtimeDeepConfigurationDirty = runtimeDeepGeometryDirty = false;
+        m_runtimeNextDeepValidationFrame = FirstDeepValidationFrame();
         nextUnobservableRecoveryFrame = 0;
         m_nCurrentLOD = -1;
         runtimeEvaluationDirty = true;
@@ -569,14 +711,18 @@ public sealed partial class AutomaticLOD
             step = FrameLoop.InsertBefore(FrameSteps.Update, RuntimeUpdateStepName, RunManagedRuntimeUpdates);
         }
         hookedStep = step;
+        HookPreCull();
     }
 
     /// <summary>At quit: the loop stops and is not started again.</summary>
     public static void NotifyRuntimeUpdateShutdown()
     {
+        ShutdownCameraPrewarm();
         updateShutdown = true;
         FrameLoop.Remove(RuntimeUpdateStepName);
         hookedStep = null;
+        UnhookPreCull();
+        ReleaseRuntimeCullingGroup();
     }
 
     /// <summary>The process-wide reset: empty registry and queue, a new schedule generation, no driver.</summary>
@@ -603,12 +749,20 @@ public sealed partial class AutomaticLOD
         scheduleGeneration++;
         priorityRoots.Clear();
         priorityReadIndex = 0;
+        asidePriorityRoots.Clear();
+        asideRootCount = 0;
+        asideUpdateCursor = 0;
+        asidePriorityReadIndex = 0;
         bindingsBeforePlay.Clear();
         hookedStep = null;
         updateShutdown = false;
         fallbackCameraFrame = -1;
         fallbackCamera = null;
-        ResetRuntimeCullingState();
+        UnhookPreCull();
+        ReleaseRuntimeCullingGroup();
+        ResetPreCullState();
+        s_runtimeCullingLayoutDirty = true;
+        ResetCameraPrewarmState();
         ResetHierarchyScratch();
     }
 }

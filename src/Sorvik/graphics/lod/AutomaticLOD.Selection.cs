@@ -44,14 +44,78 @@ public sealed partial class AutomaticLOD
         return GameSettings.isDesktop ? (constrained ? 12f : 17f) : (constrained ? 7f : 12f);
     }
 
+    // Level choices per frame: this frame's count and the most seen in one frame since the last reset.
+    private static int evaluationsFrame = -1;
+    private static int evaluationsThisFrame;
+    private static int evaluationsLastFrame;
+    private static int peakEvaluationsPerFrame;
+
+    /// <summary>The most level choices made in one frame since the process-wide reset.</summary>
+    public static int PeakEvaluationsPerFrame => Math.Max(peakEvaluationsPerFrame, evaluationsThisFrame);
+
+    /// <summary>Level choices of the last finished frame.</summary>
+    public static int EvaluationsLastFrame => evaluationsFrame < Time.FrameCount ? evaluationsThisFrame : evaluationsLastFrame;
+
+    private static void CountEvaluation()
+    {
+        int now = Time.FrameCount;
+        if (now != evaluationsFrame)
+        {
+            evaluationsLastFrame = evaluationsFrame == now - 1 ? evaluationsThisFrame : 0;
+            evaluationsFrame = now;
+            evaluationsThisFrame = 0;
+        }
+        if (++evaluationsThisFrame > peakEvaluationsPerFrame)
+        {
+            peakEvaluationsPerFrame = evaluationsThisFrame;
+        }
+    }
+
+    /// <summary>Forgets the evaluation counts (the peak starts again).</summary>
+    public static void ResetEvaluationCounts()
+    {
+        evaluationsFrame = -1;
+        evaluationsThisFrame = 0;
+        evaluationsLastFrame = 0;
+        peakEvaluationsPerFrame = 0;
+    }
+
+    /// <summary>
+    /// Registered evaluation roots per applied level ("-1": not switched yet), in level order. Allocates: for
+    /// reports and benchmarks, not the frame.
+    /// </summary>
+    public static SortedDictionary<int, int> CountRootsPerLevel()
+    {
+        var result = new SortedDictionary<int, int>();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var r = roots[i];
+            if (r is null || !r || !ReferenceEquals(r.m_runtimeEvaluationRoot, r) || r.GetLODLevelCount() == 0)
+            {
+                continue;
+            }
+            result.TryGetValue(r.m_nCurrentLOD, out int n);
+            result[r.m_nCurrentLOD] = n + 1;
+        }
+        return result;
+    }
+
     /// <summary>The level for <paramref name="camera"/> (none: the no-camera path); −1 without levels. Sets <see cref="onScreen"/>.</summary>
-    public int GetLODLevelUsingCamera(Camera? camera)
+    public int GetLODLevelUsingCamera(Camera? camera) => GetLODLevelUsingCamera(camera, false, false);
+
+    /// <summary>
+    /// The level for <paramref name="camera"/>; with <paramref name="reuseAuthoredCoverage"/> and
+    /// <paramref name="useManagedAuthoredCache"/> the projection of the root and its authored children is taken
+    /// from the last evaluation when nothing it depends on changed, and only followers are projected afresh.
+    /// </summary>
+    public int GetLODLevelUsingCamera(Camera? camera, bool reuseAuthoredCoverage, bool useManagedAuthoredCache)
     {
         var levels = m_listLODLevels;
         if (levels is null || levels.Count == 0)
         {
             return -1;
         }
+        CountEvaluation();
         if (override_lod >= 0)
         {
             int forced = Math.Min(override_lod, levels.Count - 1);
@@ -65,10 +129,10 @@ public sealed partial class AutomaticLOD
             }
             return CacheNullCameraResult(forced, onScreenValue);
         }
-        return camera is not null ? LevelWithCamera(camera, levels) : LevelWithoutCamera(levels);
+        return camera is not null ? LevelWithCamera(camera, levels, reuseAuthoredCoverage, useManagedAuthoredCache) : LevelWithoutCamera(levels);
     }
 
-    private int LevelWithCamera(Camera camera, List<LODLevelData> levels)
+    private int LevelWithCamera(Camera camera, List<LODLevelData> levels, bool reuseAuthoredCoverage = false, bool useManagedAuthoredCache = false)
     {
         missingRenderCameraChecks = 0;
         nullCameraResultFrame = -1;
@@ -88,7 +152,7 @@ public sealed partial class AutomaticLOD
             }
             else
             {
-                coverage = ComputeScreenCoverage(camera);
+                coverage = ComputeScreenCoverage(camera, reuseAuthoredCoverage, useManagedAuthoredCache);
             }
         }
         int level = 0;
@@ -127,6 +191,11 @@ public sealed partial class AutomaticLOD
         {
             level = Math.Max(m_nCurrentLOD, 0);
             visible = false;
+        }
+        else if (HasDisabledClothRendererInsideCameraFrustum(fallback))
+        {
+            level = LevelWithCamera(fallback, levels);
+            visible = onScreenValue;
         }
         else if (++missingRenderCameraChecks == 1 && m_nCurrentLOD >= 0)
         {
@@ -177,20 +246,57 @@ public sealed partial class AutomaticLOD
     /// The fraction of <paramref name="camera"/>'s viewport (0–1) that the root's boxes cover, and whether any is on
     /// screen (<see cref="onScreen"/>). A root on screen never reports 0; a camera inside its boxes reports 1.
     /// </summary>
-    public float ComputeScreenCoverage(Camera? camera)
+    public float ComputeScreenCoverage(Camera? camera) => ComputeScreenCoverage(camera, false, false);
+
+    // The projection of the root and its authored children for one camera pose, kept for reuse while the authored
+    // members' state and the view are unchanged (checked by signature, view-projection and camera).
+    private bool runtimeHasAuthoredScreenCoverage;
+    private ScreenCoverageProjection runtimeAuthoredScreenCoverage;
+    private int runtimeAuthoredScreenCoverageSignature;
+    private Camera? runtimeAuthoredScreenCoverageCamera;
+    private Matrix4x4 runtimeAuthoredScreenCoverageView;
+
+    /// <summary>Drops the kept projection of the root and its authored children.</summary>
+    public void ForgetAuthoredScreenCoverage() => runtimeHasAuthoredScreenCoverage = false;
+
+    /// <summary>The coverage as the short form, reusing the kept authored projection when both flags are set.</summary>
+    public float ComputeScreenCoverage(Camera? camera, bool reuseAuthoredCoverage, bool useManagedAuthoredCache)
     {
         if (camera is null)
         {
             onScreenValue = false;
             return 0f;
         }
-        var p = ScreenCoverageProjection.Empty;
-        AccumulateScreenCoverage(this, this, camera, ref p);
-        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        EnsureFrustumPlanes(camera);
+        ScreenCoverageProjection p;
+        int signature = 0;
+        if (useManagedAuthoredCache)
         {
-            if (m_listDependentChildren[i] is { } child && child && child.HasRenderableScreenCoverage())
+            signature = ComputeRuntimeAuthoredCoverageStateSignature();
+        }
+        if (reuseAuthoredCoverage && useManagedAuthoredCache && runtimeHasAuthoredScreenCoverage && signature == runtimeAuthoredScreenCoverageSignature
+            && ReferenceEquals(runtimeAuthoredScreenCoverageCamera, camera) && runtimeAuthoredScreenCoverageView.Equals(frustumViewProjection))
+        {
+            p = runtimeAuthoredScreenCoverage;
+        }
+        else
+        {
+            p = ScreenCoverageProjection.Empty;
+            AccumulateScreenCoverage(this, this, camera, ref p);
+            for (int i = 0; i < m_listDependentChildren.Count; i++)
             {
-                AccumulateScreenCoverage(this, child, camera, ref p);
+                if (m_listDependentChildren[i] is { } child && child && child.HasRenderableScreenCoverage())
+                {
+                    AccumulateScreenCoverage(this, child, camera, ref p);
+                }
+            }
+            if (useManagedAuthoredCache)
+            {
+                runtimeAuthoredScreenCoverage = p;
+                runtimeHasAuthoredScreenCoverage = true;
+                runtimeAuthoredScreenCoverageSignature = signature;
+                runtimeAuthoredScreenCoverageCamera = camera;
+                runtimeAuthoredScreenCoverageView = frustumViewProjection;
             }
         }
         if (runtimeFollowers is not null)
@@ -354,16 +460,140 @@ public sealed partial class AutomaticLOD
         {
             return true;
         }
-        return OwnRenderer() is { } renderer && (renderer.Enabled || rigidRendererHiddenByLODCull);
+        if (OwnRenderer() is not { } renderer)
+        {
+            return false;
+        }
+        if (GetRuntimeRendererEnabled(renderer) || HasSkinnedRendererHiddenByLOD())
+        {
+            return true;
+        }
+        if (LODSwitchMode != SwitchMode.SwitchLevelObject)
+        {
+            return false;
+        }
+        var levels = m_listLODLevels;
+        if (levels is null || (uint)m_nCurrentLOD >= (uint)levels.Count || levels[m_nCurrentLOD] is not { } record
+            || record.m_bUsesOriginalMesh || record.m_gameObject is not { } levelObject || !levelObject || !levelObject.ActiveInHierarchy)
+        {
+            return false;
+        }
+        if (!ReferenceEquals(levelObject, coverageReplacementObject) || coverageReplacementRenderer is null || !coverageReplacementRenderer)
+        {
+            coverageReplacementObject = levelObject;
+            coverageReplacementRenderer = levelObject.GetComponent<Renderer>() ?? levelObject.GetComponentInChildren<Renderer>(includeInactive: true);
+        }
+        var shown = coverageReplacementRenderer;
+        return shown is not null && shown && shown.SceneObject.ActiveInHierarchy && GetRuntimeRendererEnabled(shown);
+    }
+
+    private SceneObject? coverageReplacementObject;
+    private Renderer? coverageReplacementRenderer;
+
+    /// <summary>
+    /// Whether the root or one of its authored children is a cloth member hidden by LOD whose skinned renderer is
+    /// logically off and whose box lies inside <paramref name="camera"/>'s view: such a root is evaluated with
+    /// the fallback camera, since no camera would render it again.
+    /// </summary>
+    public bool HasDisabledClothRendererInsideCameraFrustum(Camera? camera)
+    {
+        if (camera is null || !camera)
+        {
+            return false;
+        }
+        if (IsHiddenClothInside(this, camera))
+        {
+            return true;
+        }
+        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        {
+            if (m_listDependentChildren[i] is { } child && child && IsHiddenClothInside(child, camera))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static bool IsHiddenClothInside(AutomaticLOD member, Camera camera) =>
+        member.clothHiddenByLOD && IsTopologyPreservingClothLOD(member) && member.OwnSkinnedRenderer() is { } skin
+        && !GetRuntimeRendererEnabled(skin) && IsRendererInsideCameraFrustum(skin, camera);
+
+    /// <summary>Whether a renderer's world box (through the facade) is inside the camera's padded view on its layer.</summary>
+    public static bool IsRendererInsideCameraFrustum(Renderer? renderer, Camera? camera) =>
+        renderer is not null && renderer && IsBoundsInsideCameraFrustum(GetRuntimeRendererBounds(renderer), 1 << (renderer.SceneObject.Layer & 31), camera);
+
+    /// <summary>
+    /// Turns camera-driven switching on or off for every member of this tree below this object (inactive ones
+    /// included). Off leaves the LOD cull; either way the applied level and state are forgotten (on: while playing).
+    /// </summary>
+    public void SetAutomaticCameraLODSwitch(bool enabled) => SetAutomaticCameraLODSwitchRecursive(this, SceneObject, enabled);
+
+    private static void SetAutomaticCameraLODSwitchRecursive(AutomaticLOD root, SceneObject o, bool enabled)
+    {
+        var member = ReferenceEquals(o, root.SceneObject) ? root : o.GetComponent<AutomaticLOD>();
+        if (member is not null && IsRootOrBelongsToLODTree(member, root))
+        {
+            member.m_bUseAutomaticCameraLODSwitch = enabled;
+            if (!enabled)
+            {
+                member.LeaveSkinnedRendererLODCull();
+            }
+            if (!enabled || Application.IsPlaying)
+            {
+                member.m_nCurrentLOD = -1;
+                member.runtimeAppliedStateRevision = -1;
+                member.InvalidateRuntimePublishedState();
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SetAutomaticCameraLODSwitchRecursive(root, children[i].SceneObject, enabled);
+        }
     }
 
     /// <summary>
-    /// Applies a level: a member in mesh-switch mode shows the level's mesh on its own renderer (a level without
-    /// geometry hides the renderer, remembering its state), then the level and the flag are stored.
+    /// The fraction of the original vertices a member keeps at <paramref name="level"/>: its authored root's
+    /// unless it overrides the root's settings; 0 for no member or a level out of range.
+    /// </summary>
+    public static float GetEffectiveVertexAmount(AutomaticLOD? member, int level)
+    {
+        if (member is null || !member)
+        {
+            return 0f;
+        }
+        var own = member.m_listLODLevels;
+        if (own is null || (uint)level >= (uint)own.Count)
+        {
+            return 0f;
+        }
+        var authoredRoot = member.m_LODObjectRoot;
+        if (!member.m_bOverrideRootSettings && authoredRoot is not null && authoredRoot && authoredRoot.m_listLODLevels is { } rootLevels
+            && (uint)level < (uint)rootLevels.Count && rootLevels[level] is { } rootRecord)
+        {
+            return rootRecord.m_fMeshVerticesAmount;
+        }
+        return own[level]?.m_fMeshVerticesAmount ?? 0f;
+    }
+
+    /// <summary>
+    /// Applies a level: a member with an engine LOD group hands the level to it; otherwise each member of the tree
+    /// (this one, and with <paramref name="recurseIntoChildren"/> those below) shows it by its switch mode: the
+    /// level's mesh on its own renderer (a level without geometry hides the renderer, remembering its state) or
+    /// the level's object. Then the level and the flag are stored.
     /// </summary>
     public void SwitchToLOD(int level, bool isOnScreen, bool recurseIntoChildren)
     {
-        SwitchToLODRecursive(this, SceneObject, level, isOnScreen, recurseIntoChildren);
+        if (m_LODGroup is not null)
+        {
+            ReleaseRuntimeSkinnedReplacementsInHierarchy(Transform, "native LODGroup transition");
+            ForceEngineLODGroupLevel(level);
+        }
+        else
+        {
+            SwitchToLODRecursive(this, SceneObject, level, isOnScreen, recurseIntoChildren);
+        }
         m_nCurrentLOD = level;
         onScreenValue = isOnScreen;
     }
@@ -373,17 +603,32 @@ public sealed partial class AutomaticLOD
         var member = ReferenceEquals(o, root.SceneObject) ? root : o.GetComponent<AutomaticLOD>();
         if (member is not null && IsRootOrBelongsToLODTree(member, root))
         {
+            var mode = member.LODSwitchMode;
+            if (mode != SwitchMode.SwitchMesh)
+            {
+                ReleaseRuntimeSkinnedReplacementsInHierarchy(member.Transform, "unsupported LOD mode transition");
+            }
+            if (member.HasSkinnedRendererHiddenByLOD()
+                && (mode != SwitchMode.SwitchMesh || (member.clothHiddenByLOD && !IsTopologyPreservingClothLOD(member))))
+            {
+                member.LeaveSkinnedRendererLODCull();
+                member.m_nCurrentLOD = -1;
+            }
             var levels = member.m_listLODLevels;
             bool inRange = levels is not null && level >= 0 && level < levels.Count;
-            if (inRange && (level != member.m_nCurrentLOD || member.rigidRendererHiddenByLODCull))
+            if (inRange && (level != member.m_nCurrentLOD || member.HasSkinnedRendererHiddenByLOD()))
             {
-                if (member.LODSwitchMode == SwitchMode.EngineLODGroup)
+                if (mode == SwitchMode.EngineLODGroup)
                 {
                     return;
                 }
-                if (member.LODSwitchMode == SwitchMode.SwitchMesh)
+                if (mode == SwitchMode.SwitchLevelObject)
                 {
-                    member.ShowLevelMesh(levels![level]);
+                    member.ShowLevelObject(levels!, level);
+                }
+                else
+                {
+                    member.ShowLevelMesh(levels![level], level);
                 }
                 member.m_nCurrentLOD = level;
             }
@@ -403,10 +648,43 @@ public sealed partial class AutomaticLOD
         }
     }
 
-    private void ShowLevelMesh(LODLevelData? record)
+    // The own renderer draws exactly the levels that use the original mesh; each level object is active exactly
+    // at its own level (one that does not use the original mesh) while this object is active itself.
+    private void ShowLevelObject(List<LODLevelData> levels, int level)
+    {
+        bool original = levels[level]?.m_bUsesOriginalMesh ?? false;
+        if (OwnRenderer() is { } renderer && GetRuntimeRendererEnabled(renderer) != original)
+        {
+            SetRuntimeRendererEnabled(renderer, original);
+        }
+        bool selfActive = SceneObject.ActiveSelf;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            if (levels[i]?.m_gameObject is { } levelObject && levelObject)
+            {
+                bool active = i == level && !original && selfActive;
+                if (levelObject.ActiveSelf != active)
+                {
+                    levelObject.SetActive(active);
+                }
+            }
+        }
+    }
+
+    private void ShowLevelMesh(LODLevelData? record, int level)
     {
         if (OwnRenderer() is not { } renderer)
         {
+            return;
+        }
+        if (renderer is SkinnedMeshRenderer skin)
+        {
+            ShowSkinnedLevelMesh(skin, record, level);
+            return;
+        }
+        if (KeepsAuthoredMesh)
+        {
+            ShowKeptLevelMesh(renderer, record);
             return;
         }
         var original = m_originalMesh;
@@ -415,10 +693,10 @@ public sealed partial class AutomaticLOD
         {
             if (!rigidRendererHiddenByLODCull)
             {
-                rigidRendererEnabledBeforeLODCull = renderer.Enabled;
+                rigidRendererEnabledBeforeLODCull = GetRuntimeRendererEnabled(renderer);
                 rigidRendererHiddenByLODCull = true;
             }
-            renderer.Enabled = false;
+            SetRuntimeRendererEnabled(renderer, false);
             if ((renderer.Mesh is null || renderer.Mesh.VertexCount == 0) && original is not null)
             {
                 renderer.Mesh = original;
@@ -429,7 +707,88 @@ public sealed partial class AutomaticLOD
         {
             renderer.Mesh = mesh;
         }
-        LeaveSkinnedRendererLODCull();
+        if (rigidRendererHiddenByLODCull)
+        {
+            if (GetRuntimeRendererEnabled(renderer) != rigidRendererEnabledBeforeLODCull)
+            {
+                SetRuntimeRendererEnabled(renderer, rigidRendererEnabledBeforeLODCull);
+            }
+            rigidRendererHiddenByLODCull = false;
+        }
+    }
+
+    private void ShowSkinnedLevelMesh(SkinnedMeshRenderer skin, LODLevelData? record, int level)
+    {
+        if (IsTopologyPreservingClothLOD(this))
+        {
+            // Cloth keeps its topology: it shows the original mesh or nothing.
+            ReleaseRuntimeSkinnedReplacementsInHierarchy(Transform, "Cloth topology transition");
+            SetTopologyPreservingClothVisibility(this, skin, GetEffectiveVertexAmount(this, level) > 0f);
+            return;
+        }
+        var original = m_originalMesh;
+        var mesh = record is null ? null : record.m_bUsesOriginalMesh ? original : record.m_mesh;
+        if (mesh is null || mesh.VertexCount == 0)
+        {
+            if (!skinnedRendererHiddenByLODCull)
+            {
+                skinnedRendererEnabledBeforeLODCull = GetRuntimeRendererEnabled(skin);
+                skinnedRendererHiddenByLODCull = true;
+            }
+            SetRuntimeRendererEnabled(skin, false);
+            if ((skin.SharedMesh is null || skin.SharedMesh.VertexCount == 0) && original is not null)
+            {
+                SetRuntimeSkinMesh(skin, original);
+            }
+            return;
+        }
+        if (!ReferenceEquals(skin.SharedMesh, mesh))
+        {
+            SetRuntimeSkinMesh(skin, mesh);
+        }
+        if (skinnedRendererHiddenByLODCull)
+        {
+            if (GetRuntimeRendererEnabled(skin) != skinnedRendererEnabledBeforeLODCull)
+            {
+                SetRuntimeRendererEnabled(skin, skinnedRendererEnabledBeforeLODCull);
+            }
+            skinnedRendererHiddenByLODCull = false;
+        }
+    }
+
+    /// <summary>
+    /// The view-space box of the root's and its authored children's renderers (members with an original mesh) seen
+    /// from a camera at <paramref name="cameraPosition"/> looking along <paramref name="cameraDirection"/>, and
+    /// its area on the view plane. For the authoring tools.
+    /// </summary>
+    public float ComputeViewSpaceBounds(out Vector3 min, out Vector3 max, out Vector3 center, Vector3 cameraPosition, Vector3 cameraDirection, Vector3 cameraUp)
+    {
+        var look = Matrix4x4.CreateLookAtLeftHanded(cameraPosition, cameraPosition + cameraDirection, cameraUp);
+        center = Vector3.Transform(Transform.Position, look);
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(-float.MaxValue);
+        AddViewSpaceCorners(this, look, ref min, ref max);
+        for (int i = 0; i < m_listDependentChildren.Count; i++)
+        {
+            if (m_listDependentChildren[i] is { } child && child)
+            {
+                AddViewSpaceCorners(child, look, ref min, ref max);
+            }
+        }
+        return (max.Y - min.Y) * (max.X - min.X);
+    }
+
+    private static void AddViewSpaceCorners(AutomaticLOD member, in Matrix4x4 look, ref Vector3 min, ref Vector3 max)
+    {
+        if (member.m_originalMesh is null || member.OwnRenderer() is not { } renderer)
+        {
+            return;
+        }
+        var world = GetRuntimeRendererBounds(renderer);
+        var a = Vector3.Transform(world.Min, look);
+        var b = Vector3.Transform(world.Max, look);
+        min = Vector3.Min(min, Vector3.Min(a, b));
+        max = Vector3.Max(max, Vector3.Max(a, b));
     }
 
     /// <summary>Whether both components resolve to the same authored root (their own when they have none).</summary>

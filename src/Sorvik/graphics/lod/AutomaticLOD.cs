@@ -43,7 +43,42 @@ public sealed partial class AutomaticLOD : Component
         Android = 2,
     }
 
+    /// <summary>How many levels the authoring tools generate.</summary>
+    public enum LevelsToGenerate
+    {
+        _1 = 1,
+        _2 = 2,
+        _3 = 3,
+        _4 = 4,
+        _5 = 5,
+        _6 = 6,
+    }
+
     // ---- Authored configuration (kept with the template) ----
+
+    /// <summary>Carried for the authoring tools: level templates in use.</summary>
+    public bool m_bEnableTemplateUsage;
+
+    /// <summary>Carried for the authoring tools: where each platform's generated meshes are stored.</summary>
+    public string? m_strAssetPathDesktop, m_strAssetPathIOS, m_strAssetPathAndroid;
+
+    /// <summary>Carried for the authoring tools: the colour index the next new level gets.</summary>
+    public int m_nColorEditorBarNewIndex;
+
+    /// <summary>The platform whose levels the authoring tools show. Default <see cref="PlatformProfile.Desktop"/>.</summary>
+    public PlatformProfile m_editorPlatformProfile = PlatformProfile.Desktop;
+
+    /// <summary>Carried for the mesh simplifier: relevance spheres shown expanded. Default true.</summary>
+    public bool m_bExpandRelevanceSpheres = true;
+
+    /// <summary>Level generation takes the child objects' meshes in too. Default true.</summary>
+    public bool m_bGenerateIncludeChildren = true;
+
+    /// <summary>How many levels generation makes. Default 3.</summary>
+    public LevelsToGenerate m_levelsToGenerate = LevelsToGenerate._3;
+
+    /// <summary>The level data must be computed again. Default true.</summary>
+    public bool m_bLODDataDirty = true;
 
     /// <summary>The authored evaluation mode. Default <see cref="EvalMode.ScreenCoverage"/>.</summary>
     public EvalMode m_evalMode = EvalMode.ScreenCoverage;
@@ -209,6 +244,7 @@ public sealed partial class AutomaticLOD : Component
     /// <summary>Stores a platform's level list (a missing list becomes empty) and re-evaluates the tree.</summary>
     public void SetLODLevelsForProfile(PlatformProfile profile, List<LODLevelData>? levels)
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(IsAttached ? Transform : null, "LOD profile changed");
         levels ??= new List<LODLevelData>();
         switch (profile)
         {
@@ -222,6 +258,7 @@ public sealed partial class AutomaticLOD : Component
     /// <summary>Stores a platform's original mesh and re-evaluates the tree.</summary>
     public void SetOriginalMeshForProfile(PlatformProfile profile, Mesh? mesh)
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(IsAttached ? Transform : null, "original LOD mesh changed");
         switch (profile)
         {
             case PlatformProfile.IOS: m_originalMeshIOS = mesh; break;
@@ -236,6 +273,10 @@ public sealed partial class AutomaticLOD : Component
     {
         get
         {
+            if (runtimeUsesIndependentEvaluationSettings)
+            {
+                return runtimeIndependentSwitchMode;
+            }
             if (forceCustomLODRoot && m_LODObjectRoot is null)
             {
                 return m_switchMode;
@@ -248,14 +289,58 @@ public sealed partial class AutomaticLOD : Component
         }
     }
 
-    /// <summary>The effective evaluation mode.</summary>
-    public EvalMode RuntimeEvalMode => m_evalMode;
+    // Evaluation settings borrowed from another root (a part released from its owner switches with its owner's
+    // thresholds, remapped onto its own levels, and modes); the revision counts every change of them.
+    private bool runtimeUsesIndependentEvaluationSettings;
+    private EvalMode runtimeIndependentEvalMode;
+    private SwitchMode runtimeIndependentSwitchMode;
+    private float[]? runtimeIndependentScreenCoverageThresholds;
+    private float[]? runtimeIndependentCameraDistanceThresholds;
+    private int runtimeIndependentSettingsRevision;
 
-    /// <summary>The screen-coverage threshold of a level.</summary>
-    public float GetRuntimeScreenCoverageThreshold(int level, List<LODLevelData> levels) => levels[level]?.m_fScreenCoverage ?? 0f;
+    /// <summary>Whether this component evaluates with settings borrowed from another root.</summary>
+    public bool UsesIndependentEvaluationSettings => runtimeUsesIndependentEvaluationSettings;
 
-    /// <summary>The camera-distance threshold of a level (metres).</summary>
-    public float GetRuntimeCameraDistanceThreshold(int level, List<LODLevelData> levels) => levels[level]?.m_fMaxCameraDistance ?? 0f;
+    private int RuntimeIndependentSettingsRevisionValue => runtimeIndependentSettingsRevision;
+
+    /// <summary>The effective evaluation mode: the borrowed one while independent settings are in use.</summary>
+    public EvalMode RuntimeEvalMode => runtimeUsesIndependentEvaluationSettings ? runtimeIndependentEvalMode : m_evalMode;
+
+    /// <summary>The screen-coverage threshold of a level: the borrowed one when the borrowed array matches the list.</summary>
+    public float GetRuntimeScreenCoverageThreshold(int level, List<LODLevelData>? levels)
+    {
+        if (runtimeUsesIndependentEvaluationSettings && levels is not null && runtimeIndependentScreenCoverageThresholds is { } a
+            && (uint)level < (uint)a.Length && a.Length == levels.Count)
+        {
+            return a[level];
+        }
+        return levels is not null && (uint)level < (uint)levels.Count ? levels[level]?.m_fScreenCoverage ?? 0f : 0f;
+    }
+
+    /// <summary>The camera-distance threshold of a level (metres), borrowed as the coverage threshold is.</summary>
+    public float GetRuntimeCameraDistanceThreshold(int level, List<LODLevelData>? levels)
+    {
+        if (runtimeUsesIndependentEvaluationSettings && levels is not null && runtimeIndependentCameraDistanceThresholds is { } a
+            && (uint)level < (uint)a.Length && a.Length == levels.Count)
+        {
+            return a[level];
+        }
+        return levels is not null && (uint)level < (uint)levels.Count ? levels[level]?.m_fMaxCameraDistance ?? 0f : 0f;
+    }
+
+    /// <summary>Stops using borrowed settings: a new settings revision, deep configuration dirty, a fresh evaluation.</summary>
+    public void ClearRuntimeIndependentEvaluationSettings()
+    {
+        if (!runtimeUsesIndependentEvaluationSettings)
+        {
+            return;
+        }
+        runtimeUsesIndependentEvaluationSettings = false;
+        runtimeIndependentSettingsRevision++;
+        runtimeDeepConfigurationDirty = true;
+        runtimeEvaluationDirty = true;
+        runtimeHasEvaluationInput = false;
+    }
 
     /// <summary>Whether the root was on screen at its last evaluation.</summary>
     public bool GetOnScreen() => onScreenValue;
@@ -317,12 +402,17 @@ public sealed partial class AutomaticLOD : Component
             return;
         }
         MergeVisualBoundsContributions();
+        runtimeDeepGeometryDirty = true;
         InvalidateRuntimeCullingBounds();
         var root = m_runtimeEvaluationRoot ?? this;
         if (!ReferenceEquals(root, this))
         {
+            root.runtimeDeepGeometryDirty = true;
             root.InvalidateRuntimeCullingBounds();
         }
+        root.RecomposeRuntimeSkinnedBounds();
+        // The root is evaluated at its next turn rather than at once: a template sets its body's box before the
+        // game runs, and the big-heads cheat may change it every frame.
         MarkRuntimeEvaluationDirty();
     }
 
@@ -397,7 +487,22 @@ public sealed partial class AutomaticLOD : Component
         var mesh = m_originalMesh;
         if (mesh is not null && OwnRenderer() is { } renderer)
         {
-            renderer.Mesh = mesh;
+            // A skinned renderer keeps its bones: it takes the mesh as its bind-pose mesh, not as the drawn pose.
+            if (renderer is SkinnedMeshRenderer skin)
+            {
+                if (IsTopologyPreservingClothLOD(this))
+                {
+                    SetTopologyPreservingClothVisibility(this, skin, true);
+                }
+                else
+                {
+                    SetRuntimeSkinMesh(skin, mesh);
+                }
+            }
+            else if (!KeepsAuthoredMesh)
+            {
+                renderer.Mesh = mesh;
+            }
         }
         m_localCenter = Transform.LocalPosition;
     }
@@ -418,12 +523,14 @@ public sealed partial class AutomaticLOD : Component
 
     protected override void OnDisable()
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(Transform, "LOD disabled");
         LeaveSkinnedRendererLODCull();
         RemoveRuntimeBinding();
     }
 
     protected override void OnDestroy()
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(IsAttached ? Transform : null, "LOD destroyed");
         RemoveRuntimeBinding();
         ReleaseRuntimeFollowers();
     }
@@ -450,10 +557,12 @@ public sealed partial class AutomaticLOD : Component
     /// <summary>After a change of levels or meshes: forgets the applied level and re-evaluates (while playing).</summary>
     public void NotifyRuntimeLODConfigurationChanged()
     {
+        ReleaseRuntimeSkinnedReplacementsInHierarchy(IsAttached ? Transform : null, "LOD configuration changed");
         if (!Application.IsPlaying)
         {
             return;
         }
+        runtimeDeepConfigurationDirty = true;
         m_nCurrentLOD = -1;
         runtimeAppliedStateRevision = -1;
         InvalidateRuntimePublishedState();
@@ -496,7 +605,7 @@ public sealed partial class AutomaticLOD : Component
         {
             return;
         }
-        Grow(ref box, ref has, renderer.Bounds);
+        Grow(ref box, ref has, GetRuntimeRendererBounds(renderer));
     }
 
     private static void AddContributionBox(AutomaticLOD member, ref Bounds box, ref bool has)
@@ -530,20 +639,44 @@ public sealed partial class AutomaticLOD : Component
         return ownRenderer;
     }
 
-    /// <summary>Gives the own renderer back the enabled state it had before a level without geometry hid it.</summary>
+    // Hidden-by-LOD state: a flag means a level without geometry turned the renderer off; its companion keeps the
+    // renderer's logical enabled state from before, given back when a level with geometry comes.
+    private bool skinnedRendererHiddenByLODCull;
+    private bool skinnedRendererEnabledBeforeLODCull = true;
+    private bool clothHiddenByLOD;
+    private bool clothRendererEnabledBeforeLODCull = true;
+    private bool clothEnabledBeforeLODCull = true;
+
+    /// <summary>Gives the renderers back the enabled states they had before a level without geometry hid them.</summary>
     public void LeaveSkinnedRendererLODCull()
     {
-        if (!rigidRendererHiddenByLODCull)
+        if (!HasSkinnedRendererHiddenByLOD())
         {
             return;
         }
-        if (OwnRenderer() is { } renderer && renderer.Enabled != rigidRendererEnabledBeforeLODCull)
+        var renderer = OwnRenderer();
+        if (rigidRendererHiddenByLODCull && renderer is not null and not SkinnedMeshRenderer
+            && GetRuntimeRendererEnabled(renderer) != rigidRendererEnabledBeforeLODCull)
         {
-            renderer.Enabled = rigidRendererEnabledBeforeLODCull;
+            SetRuntimeRendererEnabled(renderer, rigidRendererEnabledBeforeLODCull);
+        }
+        if ((clothHiddenByLOD || skinnedRendererHiddenByLODCull) && OwnSkinnedRenderer() is { } skin)
+        {
+            bool wanted = clothHiddenByLOD ? clothRendererEnabledBeforeLODCull : skinnedRendererEnabledBeforeLODCull;
+            if (GetRuntimeRendererEnabled(skin) != wanted)
+            {
+                SetRuntimeRendererEnabled(skin, wanted);
+            }
+            if (clothHiddenByLOD)
+            {
+                RestoreClothAfterLODCull(clothEnabledBeforeLODCull);
+            }
         }
         rigidRendererHiddenByLODCull = false;
+        skinnedRendererHiddenByLODCull = false;
+        clothHiddenByLOD = false;
     }
 
-    /// <summary>Whether a level without geometry keeps the own renderer off.</summary>
-    public bool HasSkinnedRendererHiddenByLOD() => rigidRendererHiddenByLODCull;
+    /// <summary>Whether a level without geometry keeps a renderer (rigid, skinned or cloth) off.</summary>
+    public bool HasSkinnedRendererHiddenByLOD() => rigidRendererHiddenByLODCull || skinnedRendererHiddenByLODCull || clothHiddenByLOD;
 }

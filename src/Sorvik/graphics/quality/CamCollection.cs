@@ -1,6 +1,6 @@
 using Sorvik.Engine.Core;
 
-namespace Sorvik.Player;
+namespace Sorvik.Graphics.Quality;
 
 /// <summary>
 /// One third-person view of the player camera: this object's position is the look pivot; <see cref="cams"/>
