@@ -22,13 +22,9 @@ public class MeshRenderer : Renderer
 
     private int slot = -1;
     private Mesh? mesh;
-    private Mesh? levelMesh;
     private bool drawInGroup;
 
-    /// <summary>
-    /// The renderer's own mesh, the one gameplay reads and replaces; drawn unless <see cref="LevelMesh"/> stands in
-    /// for it. Null draws nothing. Setting a different mesh clears <see cref="LevelMesh"/>, so the new mesh is drawn.
-    /// </summary>
+    /// <summary>The mesh drawn; null draws nothing.</summary>
     public Mesh? Mesh
     {
         get => mesh;
@@ -36,29 +32,9 @@ public class MeshRenderer : Renderer
         {
             if (ReferenceEquals(value, mesh)) return;
             mesh = value;
-            levelMesh = null;
             DrawStateChanged();
         }
     }
-
-    /// <summary>
-    /// A mesh drawn in place of <see cref="Mesh"/> (a simplified level of it; one without vertices draws nothing),
-    /// or null to draw <see cref="Mesh"/>. Only what is drawn changes: <see cref="Mesh"/>, the bounds and
-    /// everything read from them stay those of the renderer's own mesh.
-    /// </summary>
-    public Mesh? LevelMesh
-    {
-        get => levelMesh;
-        set
-        {
-            if (ReferenceEquals(value, levelMesh)) return;
-            levelMesh = value;
-            DrawStateChanged();
-        }
-    }
-
-    /// <summary>The mesh the cameras draw: <see cref="LevelMesh"/> when set, else <see cref="Mesh"/>.</summary>
-    public Mesh? DrawnMesh => levelMesh ?? mesh;
 
     /// <summary>
     /// When true, drawn through the nearest enabled <see cref="RendererGroup"/> above it (culled with the whole

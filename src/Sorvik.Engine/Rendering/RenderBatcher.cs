@@ -102,7 +102,7 @@ public sealed class RenderBatcher
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            var mesh = r.DrawnMesh;
+            var mesh = r.Mesh;
             if (mesh is null || mesh.VertexCount == 0 || !Wanted(r.ShadowCastingMode, pass) || (cullingMask & (1 << r.SceneObject.Layer)) == 0)
             {
                 continue;

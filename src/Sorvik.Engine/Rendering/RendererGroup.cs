@@ -204,7 +204,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
         members.Add(r);
         r.Transform.MoveListener = this;
         layoutStale = true;
-        var mesh = r.DrawnMesh;
+        var mesh = r.Mesh;
         if (mesh is not null)
         {
             for (int s = 0; s < mesh.SubMeshCount; s++)
@@ -314,7 +314,7 @@ public sealed class RendererGroup : Component, ITransformMoveListener
     // Every triangle submesh of the member once more with the extra material.
     private void AddExtraEntries(MeshRenderer r, Material extra)
     {
-        var mesh = r.DrawnMesh;
+        var mesh = r.Mesh;
         if (mesh is null)
         {
             return;

@@ -183,8 +183,10 @@ public sealed class PropTemplate
         }
         BuildParts(root, variant);
         PropReceivers.Attach(root, this, renderer);
-        // The levels are only drawn: every renderer of the prop keeps the mesh its hits read and replace.
-        Sorvik.Graphics.Lod.ContentLevels.AttachTree(root, Sorvik.Graphics.Lod.ContentLevelKind.Prop);
+        // TODO: give props their level meshes (ContentLevels.AttachTree with ContentLevelKind.Prop) once the level
+        // a renderer draws is kept apart from the mesh gameplay reads. Released skins, glass cuts and debris read a
+        // prop's drawn mesh at a hit; with levels on, the same battle struck one window pane fewer and tore no
+        // sandbag.
     }
 
     // Every named board is a part drawn by a child object of its name at its centre, colliding with its mesh; a

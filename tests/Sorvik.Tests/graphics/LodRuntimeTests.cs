@@ -73,9 +73,8 @@ public sealed class LodRuntimeTests : IDisposable
     }
 
     // The level of each of 120 roots along the camera's path, frame by frame, while the camera walks down the line;
-    // with other roots interleaved among them and asking for early evaluations (presentation roots, such as pickers'
-    // previews, or props, whose levels are only drawn), or none.
-    private List<string> LevelsAlongAWalk(int presentation, out List<AutomaticLOD> presentationRoots, bool props = false)
+    // with presentation roots (pickers' previews, say) interleaved among them and asking for early evaluations, or none.
+    private List<string> LevelsAlongAWalk(int presentation, out List<AutomaticLOD> presentationRoots)
     {
         var camera = GameCamera();
         var roots = new List<AutomaticLOD>();
@@ -85,12 +84,11 @@ public sealed class LodRuntimeTests : IDisposable
             roots.Add(Root(i * 1.7f));
             for (int k = 0; k < presentation / 120; k++)
             {
-                using (props ? default : EngineObject.PresentationIds())
+                using (EngineObject.PresentationIds())
                 {
-                    var o = new SceneObject(props ? "Prop" : "Preview");
+                    var o = new SceneObject("Preview");
                     o.SetActive(false);
                     var lod = o.AddComponent<AutomaticLOD>();
-                    lod.KeepsAuthoredMesh = props;
                     lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
                     lod.m_evalMode = AutomaticLOD.EvalMode.CameraDistance;
                     lod.m_listLODLevelsDesktop = Distances.Select(d => new LODLevelData { m_fMaxCameraDistance = d, m_bUsesOriginalMesh = true }).ToList();
@@ -115,15 +113,13 @@ public sealed class LodRuntimeTests : IDisposable
         return trace;
     }
 
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void PresentationRootsAndPropsLeaveTheBattleRootsLevelsFrameByFrameAsTheyWere(bool props)
+    [Fact]
+    public void PresentationRootsLeaveTheBattleRootsLevelsFrameByFrameAsTheyWere()
     {
         var alone = LevelsAlongAWalk(0, out _);
         EngineRuntime.Reset();
         clock = 0f;
-        var beside = LevelsAlongAWalk(600, out var previews, props);
+        var beside = LevelsAlongAWalk(600, out var previews);
 
         Assert.Equal(alone, beside);
         // The walk changed levels, and the presentation roots were evaluated on their own schedule.

@@ -234,7 +234,7 @@ public sealed partial class AutomaticLOD
     private static Mesh? CurrentMesh(AutomaticLOD member) => member.OwnRenderer() switch
     {
         SkinnedMeshRenderer skin => skin.SharedMesh,
-        { } rigid => rigid.DrawnMesh,
+        { } rigid => rigid.Mesh,
         _ => null,
     };
 

@@ -481,10 +481,6 @@ public sealed partial class AutomaticLOD
                         SetRuntimeSkinMesh(skin, original);
                     }
                 }
-                else if (renderer is not null && member.KeepsAuthoredMesh)
-                {
-                    renderer.LevelMesh = null;
-                }
                 else if (renderer is not null && !ReferenceEquals(renderer.Mesh, original))
                 {
                     renderer.Mesh = original;

@@ -12,8 +12,8 @@ namespace Sorvik.Graphics.Lod;
 // visited about every 8 frames (16 to 48 roots a frame). A visit captures the root's inputs (its pose, the camera,
 // its followers, its configuration) and chooses a level only when something changed. Removal never shifts the
 // registry or the queue: slots are emptied and compacted in bulk; queued entries die by generation and ticket.
-// Roots whose levels reach nothing but the picture (props, which keep their authored meshes, and roots made as
-// presentation objects: a picker's preview, a template) go through a schedule of their own, with their own cursor, queue and budgets, so the slices the battle's roots get, and
+// Roots made as presentation objects (a picker's preview, a template), whose levels reach nothing but the picture, go
+// through a schedule of their own, with their own cursor, queue and budgets, so the slices the battle's roots get, and
 // the frames their levels change in (which their units' aim cadence reads), are what they would be without them.
 public sealed partial class AutomaticLOD
 {
@@ -54,7 +54,7 @@ public sealed partial class AutomaticLOD
     private static readonly ProfilerMarker runtimeUpdateMarker = new("Sorvik.LOD.RuntimeUpdate");
     private static int rootNullSlots;
     private static int updateCursor;
-    // The schedule kept aside: its roots' live count in the registry, its cursor and its queue.
+    // The presentation roots' schedule: their live count in the registry, their cursor and their queue.
     private static readonly List<RuntimePriorityEntry> asidePriorityRoots = new(128);
     private static int asideRootCount;
     private static int asideUpdateCursor;
@@ -92,11 +92,10 @@ public sealed partial class AutomaticLOD
     }
 
     /// <summary>
-    /// True for a root whose levels are only drawn (a prop keeping its authored mesh) or made as a presentation
-    /// object: it runs on the schedule kept aside (see the file's head). Fixed for the root's registration: the
-    /// first is set before the component is enabled, and an object's number never changes.
+    /// True for a root made as a presentation object: it runs on the schedule kept aside (see the file's head). Fixed
+    /// for the object's life, as its number is.
     /// </summary>
-    internal bool RunsAside => KeepsAuthoredMesh || SceneObject.InstanceId < 0;
+    internal bool RunsAside => SceneObject.InstanceId < 0;
 
     /// <summary>Number of registered evaluation roots (emptied slots included until the next compaction).</summary>
     public static int RegisteredRootCount => roots.Count;

@@ -682,11 +682,6 @@ public sealed partial class AutomaticLOD
             ShowSkinnedLevelMesh(skin, record, level);
             return;
         }
-        if (KeepsAuthoredMesh)
-        {
-            ShowKeptLevelMesh(renderer, record);
-            return;
-        }
         var original = m_originalMesh;
         var mesh = record is null ? null : record.m_bUsesOriginalMesh ? original : record.m_mesh;
         if (mesh is null || mesh.VertexCount == 0)

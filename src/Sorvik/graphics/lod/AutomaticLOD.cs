@@ -499,7 +499,7 @@ public sealed partial class AutomaticLOD : Component
                     SetRuntimeSkinMesh(skin, mesh);
                 }
             }
-            else if (!KeepsAuthoredMesh)
+            else
             {
                 renderer.Mesh = mesh;
             }

@@ -190,8 +190,6 @@ public static class ContentLevels
         }
         var lod = Component.MakeAhead<AutomaticLOD>();
         lod.m_switchMode = AutomaticLOD.SwitchMode.SwitchMesh;
-        // What a prop's renderer holds is read by the hits that cut, fracture and release it: its levels are only drawn.
-        lod.KeepsAuthoredMesh = kind == ContentLevelKind.Prop;
         lod.m_fMaxCameraDistance = MaxDistance(kind);
         lod.m_originalMeshDesktop = mesh;
         lod.m_listLODLevelsDesktop = Copy(levels.Desktop);
@@ -261,10 +259,6 @@ public static class ContentLevels
         {
             return null;
         }
-        if (kind == ContentLevelKind.Prop && ForcedLevel() is int forced)
-        {
-            lod.override_lod = forced;
-        }
         for (int i = 0; i < list.Count; i++)
         {
             if (!ReferenceEquals(list[i], own))
@@ -276,8 +270,8 @@ public static class ContentLevels
     }
 
     /// <summary>
-    /// The level the launch argument "-forcelod N" forces on every unit whose pieces get levels and on every prop
-    /// (for looking at one level in a shot), or none.
+    /// The level the launch argument "-forcelod N" forces on every unit whose pieces get levels (for looking at
+    /// one level in a shot), or none.
     /// </summary>
     public static int? ForcedLevel()
     {
