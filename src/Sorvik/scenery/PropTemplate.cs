@@ -184,9 +184,10 @@ public sealed class PropTemplate
         BuildParts(root, variant);
         PropReceivers.Attach(root, this, renderer);
         // TODO: give props their level meshes (ContentLevels.AttachTree with ContentLevelKind.Prop) once the level
-        // a renderer draws is kept apart from the mesh gameplay reads. Released skins, glass cuts and debris read a
-        // prop's drawn mesh at a hit; with levels on, the same battle struck one window pane fewer and tore no
-        // sandbag.
+        // a renderer draws is kept apart from the mesh gameplay reads, and once the props' simplified levels keep
+        // their silhouettes. Released skins, glass cuts and debris read a prop's drawn mesh at a hit (with levels
+        // on, the same battle struck one window pane fewer and tore no sandbag), and at 30 m the simplified crates
+        // showed holes and lamp posts vanished.
     }
 
     // Every named board is a part drawn by a child object of its name at its centre, colliding with its mesh; a
